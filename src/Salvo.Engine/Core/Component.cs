@@ -1,0 +1,33 @@
+namespace Salvo.Engine;
+
+/// <summary>Something attached to a game object.</summary>
+public abstract class Component
+{
+    private GameObject? gameObject;
+
+    public GameObject GameObject => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
+    public Transform Transform => GameObject.Transform;
+    public World World => GameObject.World;
+    public string Name => GameObject.Name;
+    public string Tag => GameObject.Tag;
+    public bool CompareTag(string tag) => GameObject.CompareTag(tag);
+
+    /// <summary>True once the owner has been destroyed (or this component removed).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    internal void Attach(GameObject owner) => gameObject = owner;
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => GameObject.AddComponent<T>();
+
+    /// <summary>Called when the component joins a live object; engine parts use it to register.</summary>
+    internal protected virtual void OnAttached() { }
+
+    /// <summary>Called when the object's active-in-hierarchy flag changes.</summary>
+    internal protected virtual void OnHierarchyActiveChanged(bool active) { }
+
+    /// <summary>Called once when the component goes away.</summary>
+    internal protected virtual void OnDetached() { }
+
+    public static implicit operator bool(Component? c) => c is not null && !c.IsDestroyed;
+}

@@ -1,0 +1,112 @@
+namespace Salvo.Engine;
+
+/// <summary>The world's root objects and the queue of objects to destroy at the end of the frame.</summary>
+internal sealed class ObjectRegistry
+{
+    private readonly List<GameObject> roots = new();
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    public void AddRoot(GameObject go) => roots.Add(go);
+    public void RemoveRoot(GameObject go) => roots.Remove(go);
+    public int RootIndex(GameObject go) => roots.IndexOf(go);
+
+    public void SetRootIndex(GameObject go, int index)
+    {
+        roots.Remove(go);
+        roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+    }
+
+    public void QueueDestroy(GameObject go) => destroyQueue.Add(go);
+    public void QueueDestroy(Component c) => componentDestroyQueue.Add(c);
+
+    public void FlushDestroyed()
+    {
+        // Destroying can queue more (OnDestroy handlers); keep going until quiet.
+        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        {
+            if (componentDestroyQueue.Count > 0)
+            {
+                var cs = componentDestroyQueue.ToArray();
+                componentDestroyQueue.Clear();
+                foreach (var c in cs) if (!c.IsDestroyed) c.GameObject.DestroyComponentNow(c);
+            }
+            if (destroyQueue.Count > 0)
+            {
+                var gs = destroyQueue.ToArray();
+                destroyQueue.Clear();
+                foreach (var g in gs) g.DestroyNow();
+            }
+        }
+    }
+
+    public GameObject? Find(string name)
+    {
+        foreach (var r in roots)
+        {
+            if (!r.ActiveInHierarchy) continue;
+            if (r.Name == name) return r;
+            var t = FindActive(r.Transform, name);
+            if (t != null) return t;
+        }
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var r in roots)
+        {
+            var g = FindTag(r, tag);
+            if (g != null) return g;
+        }
+        return null;
+    }
+
+    public List<GameObject> FindAllWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var r in roots) CollectTag(r, tag, list);
+        return list;
+    }
+
+    public List<GameObject> RootsOf(Scene scene)
+    {
+        var list = new List<GameObject>();
+        foreach (var r in roots) if (r.Scene == scene) list.Add(r);
+        return list;
+    }
+
+    private static GameObject? FindActive(Transform t, string name)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i).GameObject;
+            if (!c.ActiveInHierarchy) continue;
+            if (c.Name == name) return c;
+            var d = FindActive(c.Transform, name);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    private static GameObject? FindTag(GameObject g, string tag)
+    {
+        if (!g.ActiveInHierarchy) return null;
+        if (g.Tag == tag && !g.DestroyQueued) return g;
+        for (int i = 0; i < g.Transform.ChildCount; i++)
+        {
+            var r = FindTag(g.Transform.GetChild(i).GameObject, tag);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    private static void CollectTag(GameObject g, string tag, List<GameObject> list)
+    {
+        if (!g.ActiveInHierarchy) return;
+        if (g.Tag == tag && !g.DestroyQueued) list.Add(g);
+        for (int i = 0; i < g.Transform.ChildCount; i++) CollectTag(g.Transform.GetChild(i).GameObject, tag, list);
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+
+namespace Salvo.Engine;
+
+/// <summary>An axis-aligned rectangle; in screen space Y grows downwards.</summary>
+public readonly record struct RectF(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+    public float Bottom => Y + Height;
+    public Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= Right && p.Y >= Y && p.Y <= Bottom;
+
+    public RectF Intersect(RectF o)
+    {
+        var x = MathF.Max(X, o.X);
+        var y = MathF.Max(Y, o.Y);
+        var r = MathF.Min(Right, o.Right);
+        var b = MathF.Min(Bottom, o.Bottom);
+        return new RectF(x, y, MathF.Max(0, r - x), MathF.Max(0, b - y));
+    }
+}
+
+public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+public enum UIDrawKind { Rect, RoundedRect, Sprite, Text }
+
+/// <summary>
+/// One thing the UI canvas asks the host to draw, already laid out in screen pixels.
+/// The host draws the list in order (later on top), clipping each to <see cref="Clip"/>.
+/// </summary>
+public struct UIDrawCommand
+{
+    public UIDrawKind Kind;
+    public RectF Rect;
+    public Color Color;
+    /// <summary>Corner radius in screen pixels (rounded rectangles).</summary>
+    public float CornerRadius;
+    /// <summary>Atlas and sprite name (sprites).</summary>
+    public string? Atlas;
+    public string? Sprite;
+    /// <summary>Text and its size in screen pixels (texts); lines already broken.</summary>
+    public string? Text;
+    public float FontSize;
+    public TextAlign Align;
+    /// <summary>Rotation in degrees about the rectangle's centre.</summary>
+    public float Rotation;
+    /// <summary>Drawing is cut to this rectangle; null means the whole screen.</summary>
+    public RectF? Clip;
+    /// <summary>For filled images: 0..1 of the width shown from the left (1 = all).</summary>
+    public float Fill;
+}

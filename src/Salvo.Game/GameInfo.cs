@@ -1,0 +1,6 @@
+namespace Salvo.Game;
+
+public static class GameInfo
+{
+    public const string Title = "Salvo";
+}
