@@ -1,0 +1,53 @@
+using Salvo.Engine;
+
+namespace Salvo.Engine.Tests;
+
+/// <summary>A fresh folder under the system temp folder, removed afterwards.</summary>
+internal sealed class TempDir : IDisposable
+{
+    public TempDir()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "salvo-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string Combine(params string[] parts) => System.IO.Path.Combine([Path, .. parts]);
+
+    /// <summary>Writes a file, creating its folders.</summary>
+    public string Write(string relative, string content)
+    {
+        var full = Combine(relative.Split('/'));
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, content);
+        return full;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Collects log lines that mention a marker (other tests log at the same time).</summary>
+internal sealed class LogCapture : IDisposable
+{
+    private readonly string marker;
+    private readonly List<(LogLevel Level, string Message)> lines = new();
+
+    public LogCapture(string marker)
+    {
+        this.marker = marker;
+        Log.AddSink(OnLine);
+    }
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines { get { lock (lines) return lines.ToList(); } }
+
+    private void OnLine(LogLevel level, string message)
+    {
+        if (message.Contains(marker, StringComparison.Ordinal)) lock (lines) lines.Add((level, message));
+    }
+
+    public void Dispose() => Log.RemoveSink(OnLine);
+}
