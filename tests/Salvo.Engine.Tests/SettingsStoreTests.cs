@@ -122,6 +122,34 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_old_file_is_replaced_whole_never_rewritten_in_place()
+    {
+        var s = new SettingsStore(PrefsFile);
+        s.SetString("ORVANE_CONFIG", new string('x', 4096));
+        var before = File.ReadAllText(PrefsFile);
+        using var reader = new FileStream(PrefsFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+
+        s.SetString("ORVANE_CONFIG", "short");
+
+        // the handle still sees the complete old file: the new one was renamed over it
+        Assert.Equal(before, new StreamReader(reader).ReadToEnd());
+        Assert.Equal("short", new SettingsStore(PrefsFile).GetString("ORVANE_CONFIG"));
+    }
+
+    [Fact]
+    public void Text_that_cannot_be_stored_is_refused_and_does_not_block_later_saves()
+    {
+        var s = new SettingsStore(PrefsFile);
+        s.SetInt("IsAudioOn", 1);
+        Assert.Throws<ArgumentException>(() => s.SetString("Name", "bad \ud800 half"));
+        Assert.Throws<ArgumentException>(() => s.SetString("\udc00", "v"));
+        Assert.False(s.HasKey("Name"));
+        s.SetInt("IsAudioOn", 0);
+        Assert.False(s.IsDirty);
+        Assert.Equal(0, new SettingsStore(PrefsFile).GetInt("IsAudioOn", 1));
+    }
+
+    [Fact]
     public void A_temp_file_left_by_a_crash_is_removed_and_the_real_file_kept()
     {
         var s = new SettingsStore(PrefsFile);

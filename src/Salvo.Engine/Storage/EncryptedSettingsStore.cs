@@ -48,7 +48,7 @@ public sealed class EncryptedSettingsStore : IDisposable
 
     public string Encrypt(string plain)
     {
-        ArgumentNullException.ThrowIfNull(plain);
+        SettingsStore.CheckText(plain, nameof(plain));
         byte[] data;
         lock (gate) data = aes.EncryptCbc(Encoding.UTF8.GetBytes(plain), iv, PaddingMode.PKCS7);
         return Convert.ToBase64String(data);

@@ -66,8 +66,8 @@ public sealed class SettingsStore
 
     public void SetString(string key, string value)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        ArgumentNullException.ThrowIfNull(value);
+        CheckText(key, nameof(key));
+        CheckText(value, nameof(value));
         lock (gate)
         {
             if (values.TryGetValue(key, out var old) && old == value) return;
@@ -144,6 +144,17 @@ public sealed class SettingsStore
                 if (temp != null) TryDelete(temp);
             }
         }
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+
+    // A lone surrogate cannot be written to the file; refuse it here rather than leave an entry that
+    // makes every later save fail.
+    internal static void CheckText(string text, string what)
+    {
+        ArgumentNullException.ThrowIfNull(text, what);
+        try { StrictUtf8.GetByteCount(text); }
+        catch (EncoderFallbackException) { throw new ArgumentException("text is not valid UTF-16 (lone surrogate)", what); }
     }
 
     private void Load()
