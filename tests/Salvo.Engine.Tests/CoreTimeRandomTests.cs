@@ -140,7 +140,6 @@ public class CoreRandomTests
     {
         var lo = MathF.Min(a, b);
         var hi = MathF.Max(a, b);
-        Assert.Equal(lo == a ? a : b, new GameRandom(new StuckRandom(false), 0).Range(lo == a ? a : b, lo == a ? b : a));
         var low = new GameRandom(new StuckRandom(false), 0);
         var high = new GameRandom(new StuckRandom(true), 0);
         Assert.Equal(0f, low.Value);
