@@ -81,7 +81,7 @@ public abstract class Behaviour : Component
             if (!awoken)
             {
                 awoken = true;
-                Awake();
+                Guarded(this, static b => b.Awake());
                 if (IsDestroyed || !GameObject.ActiveInHierarchy) return;
             }
             if (enabled && !Running) BecomeRunning();
@@ -92,14 +92,14 @@ public abstract class Behaviour : Component
     internal protected override void OnDetached()
     {
         if (Running) StopRunning();
-        if (awoken) OnDestroy();
+        if (awoken) Guarded(this, static b => b.OnDestroy());
     }
 
     private void BecomeRunning()
     {
         Running = true;
         World.Runner.Add(this);
-        OnEnable();
+        Guarded(this, static b => b.OnEnable());
     }
 
     private void StopRunning()
@@ -107,10 +107,17 @@ public abstract class Behaviour : Component
         Running = false;
         World.Runner.Remove(this);
         World.Routines.StopAll(this);
-        OnDisable();
+        Guarded(this, static b => b.OnDisable());
     }
 
-    internal void CallStart() { Started = true; Start(); }
+    internal void CallStart() { Started = true; Guarded(this, static b => b.Start()); }
+
+    // A throwing callback is logged; the object tree and the other behaviours carry on.
+    internal static void Guarded(Behaviour b, Action<Behaviour> call)
+    {
+        try { call(b); }
+        catch (Exception e) { Log.Exception(e); }
+    }
     internal void CallUpdate() => Update();
     internal void CallLateUpdate() => LateUpdate();
 }

@@ -67,7 +67,7 @@ internal sealed class BehaviourRunner
         for (int i = 0; i < n; i++)
         {
             var b = running[i];
-            if (b != null) action(b);
+            if (b != null) Guard(b, action);
         }
     }
 
@@ -87,9 +87,5 @@ internal sealed class BehaviourRunner
     }
 
     // One broken behaviour must not stop the frame for everything else.
-    private static void Guard(Behaviour b, Action<Behaviour> call)
-    {
-        try { call(b); }
-        catch (Exception e) { Log.Exception(e); }
-    }
+    private static void Guard(Behaviour b, Action<Behaviour> call) => Behaviour.Guarded(b, call);
 }

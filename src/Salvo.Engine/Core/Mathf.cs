@@ -36,10 +36,21 @@ public static class Mathf
     public static Vector3 ToEuler(Quaternion q)
     {
         // Rotation order Y * X * Z (yaw, pitch, roll).
-        var sinp = 2f * (q.W * q.X - q.Y * q.Z);
-        float x = MathF.Abs(sinp) >= 1f ? MathF.CopySign(MathF.PI / 2f, sinp) : MathF.Asin(sinp);
-        float y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-        float z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        q = Quaternion.Normalize(q);
+        var sinp = Math.Clamp(2f * (q.W * q.X - q.Y * q.Z), -1f, 1f);
+        float x = MathF.Asin(sinp);
+        float y, z;
+        if (MathF.Abs(sinp) > 0.999999f)
+        {
+            // Looking straight up or down yaw and roll turn about the same axis; put it all in yaw.
+            y = MathF.Atan2(2f * (q.W * q.Y - q.X * q.Z), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
+            z = 0f;
+        }
+        else
+        {
+            y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        }
         return new Vector3(Wrap(x * Rad2Deg), Wrap(y * Rad2Deg), Wrap(z * Rad2Deg));
         static float Wrap(float a) { a %= 360f; return a < 0 ? a + 360f : a; }
     }

@@ -11,6 +11,9 @@ public sealed class GameRandom
     public GameRandom(int seed) { rng = new System.Random(seed); Seed = seed; }
     public GameRandom() : this(Environment.TickCount) { }
 
+    // Lets tests drive the generator to its extremes.
+    internal GameRandom(System.Random source, int seed) { rng = source; Seed = seed; }
+
     public int Seed { get; private set; }
 
     public void Reseed(int seed) { rng = new System.Random(seed); Seed = seed; }
@@ -23,7 +26,15 @@ public sealed class GameRandom
     }
 
     /// <summary>A float in [min, max], both ends reachable.</summary>
-    public float Range(float min, float max) => min + (max - min) * Value;
+    public float Range(float min, float max)
+    {
+        var t = Value;
+        if (t <= 0f) return min;
+        if (t >= 1f) return max;
+        // Worked in double: in float, min + (max - min) can miss max and even leave the range.
+        var v = (float)(min + ((double)max - min) * t);
+        return min <= max ? Math.Clamp(v, min, max) : Math.Clamp(v, max, min);
+    }
 
     /// <summary>A float in [0, 1], both ends reachable.</summary>
     public float Value => (float)(rng.Next(0, int.MaxValue) / (double)(int.MaxValue - 1));

@@ -5,29 +5,39 @@ namespace Salvo.Engine;
 /// <summary>Something a routine can yield to wait on. Yielding null waits one frame.</summary>
 public abstract class YieldInstruction
 {
-    /// <summary>Called once when yielded; lets the instruction take the current time.</summary>
-    internal virtual void Begin(World world) { }
+    /// <summary>Called when yielded; returns what the routine actually waits on (one instance may be yielded by many routines).</summary>
+    internal virtual YieldInstruction Begin(World world) => this;
     internal abstract bool IsDone(World world);
 }
 
 /// <summary>Waits a number of scaled seconds; never ends while the time scale is 0.</summary>
 public sealed class WaitForSeconds : YieldInstruction
 {
-    private readonly float seconds;
-    private double until;
-    public WaitForSeconds(float seconds) { this.seconds = seconds; }
-    internal override void Begin(World world) => until = world.Time.TimeSinceStart + seconds;
-    internal override bool IsDone(World world) => world.Time.TimeSinceStart >= until - 1e-9;
+    public WaitForSeconds(float seconds) { Seconds = seconds; }
+    public float Seconds { get; }
+    internal override YieldInstruction Begin(World world) => new Deadline(false, world.Time.TimeSinceStart + Seconds);
+    internal override bool IsDone(World world) => throw new InvalidOperationException("waited on through Begin");
 }
 
 /// <summary>Waits a number of real seconds, whatever the time scale.</summary>
 public sealed class WaitForSecondsRealtime : YieldInstruction
 {
-    private readonly float seconds;
-    private double until;
-    public WaitForSecondsRealtime(float seconds) { this.seconds = seconds; }
-    internal override void Begin(World world) => until = world.Time.RealtimeSinceStartup + seconds;
-    internal override bool IsDone(World world) => world.Time.RealtimeSinceStartup >= until - 1e-9;
+    public WaitForSecondsRealtime(float seconds) { Seconds = seconds; }
+    public float Seconds { get; }
+    internal override YieldInstruction Begin(World world) => new Deadline(true, world.Time.RealtimeSinceStartup + Seconds);
+    internal override bool IsDone(World world) => throw new InvalidOperationException("waited on through Begin");
+}
+
+/// <summary>One routine's deadline, so a cached wait can be shared.</summary>
+internal sealed class Deadline : YieldInstruction
+{
+    // Frame times are sums of float deltas; a wait that ends on a frame boundary must not slip a frame.
+    private const double Slack = 1e-5;
+    private readonly bool realtime;
+    private readonly double until;
+    public Deadline(bool realtime, double until) { this.realtime = realtime; this.until = until; }
+    internal override bool IsDone(World world) =>
+        (realtime ? world.Time.RealtimeSinceStartup : world.Time.TimeSinceStart) >= until - Slack;
 }
 
 /// <summary>Resumes after everything of the frame, drawing included, is done.</summary>
@@ -139,8 +149,7 @@ internal sealed class RoutineScheduler
                     r.Stack.Push(nested);
                     continue;
                 case YieldInstruction y:
-                    y.Begin(world);
-                    r.Waiting = y;
+                    r.Waiting = y.Begin(world);
                     r.ResumeFrame = world.Time.FrameCount + 1;
                     return;
                 case IAsyncWait a:

@@ -78,23 +78,18 @@ public sealed class SceneManager
     {
         if (loads.Count == 0) return;
         var op = loads[0];
-        switch (op.Stage)
+        if (op.Stage == 0)
         {
-            case 0:
-                op.Stage = 1;
-                op.Progress = 0.1f;
-                break;
-            case 1:
-                Unload();
-                op.Stage = 2;
-                op.Progress = 0.5f;
-                break;
-            default:
-                loads.RemoveAt(0);
-                Build(op.SceneName, Builder(op.SceneName));
-                op.Complete();
-                break;
+            Unload();
+            op.Stage = 1;
+            op.Progress = 0.5f;
+            return;
         }
+        loads.RemoveAt(0);
+        // Whatever was made for the old scene since it was unloaded goes with it.
+        Unload();
+        Build(op.SceneName, Builder(op.SceneName));
+        op.Complete();
     }
 
     private Action<World> Builder(string name) =>

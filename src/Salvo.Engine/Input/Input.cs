@@ -22,13 +22,10 @@ public enum Key
 public sealed class Input
 {
     private const int KeyCount = (int)Key.F12 + 1;
-    private readonly bool[] keyDown = new bool[KeyCount];
-    private readonly bool[] keyPrev = new bool[KeyCount];
-    private readonly bool[] keyRaw = new bool[KeyCount];
+    private readonly Button[] keys = new Button[KeyCount];
     private readonly List<char> typedRaw = new();
     private readonly List<char> typed = new();
-    private bool pointerRaw, pointerDown, releasePending;
-    private bool pressQueued, releaseQueued;
+    private Button pointer;
     private Vector2 pointerRawPos;
     private float wheelRaw;
 
@@ -36,16 +33,16 @@ public sealed class Input
     public Vector2 PointerPosition { get; private set; }
     /// <summary>How far the pointer moved since the last frame.</summary>
     public Vector2 PointerDelta { get; private set; }
-    public bool PointerHeld => pointerDown;
-    public bool PointerPressed { get; private set; }
-    public bool PointerReleased { get; private set; }
+    public bool PointerHeld => pointer.Down;
+    public bool PointerPressed => pointer.Pressed;
+    public bool PointerReleased => pointer.Released;
     public float WheelDelta { get; private set; }
     /// <summary>Characters typed this frame, for text fields.</summary>
     public IReadOnlyList<char> TypedText => typed;
 
-    public bool GetKey(Key k) => keyDown[(int)k];
-    public bool GetKeyDown(Key k) => keyDown[(int)k] && !keyPrev[(int)k];
-    public bool GetKeyUp(Key k) => !keyDown[(int)k] && keyPrev[(int)k];
+    public bool GetKey(Key k) => keys[(int)k].Down;
+    public bool GetKeyDown(Key k) => keys[(int)k].Pressed;
+    public bool GetKeyUp(Key k) => keys[(int)k].Released;
     /// <summary>The back key went down this frame.</summary>
     public bool BackPressed => GetKeyDown(Key.Escape);
 
@@ -54,13 +51,11 @@ public sealed class Input
     public void SetPointer(Vector2 position, bool down)
     {
         pointerRawPos = position;
-        if (down && !pointerRaw) pressQueued = true;
-        if (!down && pointerRaw) releaseQueued = true;
-        pointerRaw = down;
+        pointer.Report(down);
     }
 
     public void SetPointerPosition(Vector2 position) => pointerRawPos = position;
-    public void SetKey(Key k, bool down) { if (k != Key.None) keyRaw[(int)k] = down; }
+    public void SetKey(Key k, bool down) { if (k != Key.None) keys[(int)k].Report(down); }
     public void AddTypedChar(char c) => typedRaw.Add(c);
     public void AddWheel(float delta) => wheelRaw += delta;
 
@@ -70,35 +65,53 @@ public sealed class Input
         PointerPosition = pointerRawPos;
         PointerDelta = PointerPosition - prevPos;
 
-        // A press and a release between two frames still make a click: pressed on this
-        // frame, released on the next. Edges are never lost, only spread over frames.
-        PointerPressed = PointerReleased = false;
-        if (pointerDown && (releaseQueued || releasePending))
-        {
-            PointerReleased = true;
-            pointerDown = false;
-            releaseQueued = releasePending = false;
-        }
-        else if (pressQueued)
-        {
-            PointerPressed = true;
-            pointerDown = true;
-            pressQueued = false;
-            releasePending = !pointerRaw;
-            releaseQueued = false;
-        }
-        else
-        {
-            releaseQueued = false;
-            pointerDown = pointerRaw;
-        }
-
-        Array.Copy(keyDown, keyPrev, KeyCount);
-        Array.Copy(keyRaw, keyDown, KeyCount);
+        pointer.BeginFrame();
+        for (int i = 0; i < KeyCount; i++) keys[i].BeginFrame();
         typed.Clear();
         typed.AddRange(typedRaw);
         typedRaw.Clear();
         WheelDelta = wheelRaw;
         wheelRaw = 0;
+    }
+
+    /// <summary>
+    /// One button's state. A press and a release between two frames still make a click:
+    /// pressed on this frame, released on the next. Edges are never lost, only spread over frames.
+    /// </summary>
+    private struct Button
+    {
+        private bool raw, pressQueued, releaseQueued, releasePending;
+        public bool Down, Pressed, Released;
+
+        public void Report(bool down)
+        {
+            if (down && !raw) pressQueued = true;
+            if (!down && raw) releaseQueued = true;
+            raw = down;
+        }
+
+        public void BeginFrame()
+        {
+            Pressed = Released = false;
+            if (Down && (releaseQueued || releasePending))
+            {
+                Released = true;
+                Down = false;
+                releaseQueued = releasePending = false;
+            }
+            else if (pressQueued)
+            {
+                Pressed = true;
+                Down = true;
+                pressQueued = false;
+                releasePending = !raw;
+                releaseQueued = false;
+            }
+            else
+            {
+                releaseQueued = false;
+                Down = raw;
+            }
+        }
     }
 }

@@ -1,0 +1,67 @@
+#!/usr/bin/env bash
+# Runs every test of the solution. On a fresh Debian machine with the .NET SDK,
+# run as root, it first installs what the tests need (a virtual X server for the
+# end-to-end runs, and the libraries raylib opens at run time).
+set -euo pipefail
+
+cd "$(dirname "${BASH_SOURCE[0]}")/.."
+
+# raylib's GLFW and audio backends dlopen these (ldd on libraylib.so shows only libc/libm);
+# "a|b" means either package will do (b is the newer Debian name).
+packages=(
+  xvfb xauth xdotool openssl
+  libgl1 libglx-mesa0 libgl1-mesa-dri libegl1
+  libx11-6 libx11-xcb1 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6 libxrender1 libxxf86vm1
+  "libasound2|libasound2t64"
+)
+
+installed() {
+  local alt
+  IFS='|' read -ra alts <<<"$1"
+  for alt in "${alts[@]}"; do
+    if dpkg-query -W -f='${Status}' "$alt" 2>/dev/null | grep -q 'install ok installed'; then return 0; fi
+  done
+  return 1
+}
+
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "test.sh: the .NET SDK (dotnet, version 10) is not installed." >&2
+  echo "  See https://learn.microsoft.com/dotnet/core/install/linux-debian" >&2
+  exit 1
+fi
+
+if command -v dpkg-query >/dev/null 2>&1; then
+  missing=()
+  for p in "${packages[@]}"; do installed "$p" || missing+=("${p%%|*}"); done
+  if ((${#missing[@]} > 0)); then
+    if [[ $(id -u) -eq 0 ]]; then
+      echo "test.sh: installing ${missing[*]}"
+      apt-get update
+      DEBIAN_FRONTEND=noninteractive apt-get install -y --no-install-recommends "${missing[@]}"
+    else
+      echo "test.sh: missing packages: ${missing[*]}" >&2
+      echo "  Install them with:" >&2
+      echo "  sudo apt-get update && sudo DEBIAN_FRONTEND=noninteractive apt-get install -y --no-install-recommends ${missing[*]}" >&2
+      echo "  (or run this script as root, which installs them)" >&2
+      exit 1
+    fi
+  fi
+else
+  for c in Xvfb xauth xdotool openssl; do
+    command -v "$c" >/dev/null 2>&1 || { echo "test.sh: '$c' is missing and this is not a Debian system; install it by hand." >&2; exit 1; }
+  done
+fi
+
+# The end-to-end tests start their own X server; never lean on the caller's.
+unset DISPLAY WAYLAND_DISPLAY
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+rc=0
+dotnet test Salvo.slnx -c Release "$@" </dev/null || rc=$?
+
+if [[ $rc -eq 0 ]]; then
+  echo "test.sh: all tests passed"
+else
+  echo "test.sh: tests FAILED (dotnet test exit code $rc)" >&2
+fi
+exit "$rc"
