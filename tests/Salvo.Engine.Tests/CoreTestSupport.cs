@@ -75,23 +75,34 @@ internal class Probe : Behaviour
 }
 
 /// <summary>Collects log lines for the duration of a test (sinks are global, so filter on a marker).</summary>
+/// <summary>
+/// Collects log lines while alive; with a marker, only lines that mention it
+/// (tests running in parallel log at the same time).
+/// </summary>
 internal sealed class LogCapture : IDisposable
 {
-    private readonly Action<LogLevel, string> sink;
-    private readonly List<(LogLevel, string)> lines = new();
+    private readonly string? marker;
+    private readonly List<(LogLevel Level, string Message)> lines = new();
 
-    public LogCapture()
+    public LogCapture(string? marker = null)
     {
-        sink = (level, msg) => { lock (lines) lines.Add((level, msg)); };
-        Log.AddSink(sink);
+        this.marker = marker;
+        Log.AddSink(OnLine);
     }
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines { get { lock (lines) return lines.ToList(); } }
 
     public bool Contains(LogLevel level, string fragment)
     {
-        lock (lines) return lines.Any(l => l.Item1 == level && l.Item2.Contains(fragment, StringComparison.Ordinal));
+        lock (lines) return lines.Any(l => l.Level == level && l.Message.Contains(fragment, StringComparison.Ordinal));
     }
 
-    public void Dispose() => Log.RemoveSink(sink);
+    private void OnLine(LogLevel level, string message)
+    {
+        if (marker == null || message.Contains(marker, StringComparison.Ordinal)) lock (lines) lines.Add((level, message));
+    }
+
+    public void Dispose() => Log.RemoveSink(OnLine);
 }
 
 internal static class Approx

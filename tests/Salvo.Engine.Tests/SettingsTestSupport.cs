@@ -29,25 +29,3 @@ internal sealed class TempDir : IDisposable
         try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
-
-/// <summary>Collects log lines that mention a marker (other tests log at the same time).</summary>
-internal sealed class LogCapture : IDisposable
-{
-    private readonly string marker;
-    private readonly List<(LogLevel Level, string Message)> lines = new();
-
-    public LogCapture(string marker)
-    {
-        this.marker = marker;
-        Log.AddSink(OnLine);
-    }
-
-    public IReadOnlyList<(LogLevel Level, string Message)> Lines { get { lock (lines) return lines.ToList(); } }
-
-    private void OnLine(LogLevel level, string message)
-    {
-        if (message.Contains(marker, StringComparison.Ordinal)) lock (lines) lines.Add((level, message));
-    }
-
-    public void Dispose() => Log.RemoveSink(OnLine);
-}
