@@ -82,4 +82,19 @@ public class CameraRayTests
         Assert.Equal(30f, MathF.Acos(Vector3.Dot(top.Direction, Vector3.UnitZ)) * Mathf.Rad2Deg, 2);
         Assert.True(top.Direction.Y > 0, "screen top looks up");
     }
+
+    [Fact]
+    public void Main_is_the_first_enabled_camera_tagged_for_it()
+    {
+        var s = new PhysicsScene();
+        var off = MakeCamera(s, false, Vector3.Zero, Vector3.Zero);
+        var on = MakeCamera(s, true, Vector3.Zero, Vector3.Zero);
+        var untagged = MakeCamera(s, false, Vector3.Zero, Vector3.Zero);
+        untagged.GameObject.Tag = "Untagged";
+        Assert.Same(off, Camera.Main(s.World));
+        off.Enabled = false;
+        Assert.Same(on, Camera.Main(s.World));
+        on.Enabled = false;
+        Assert.Null(Camera.Main(s.World));
+    }
 }

@@ -120,7 +120,8 @@ public class PhysicsBodyTests
         var s = new PhysicsScene();
         var gate = s.Box("Gate", new Vector3(5, 0, 0), new Vector3(0.05f, 4, 4), trigger: true);
         var gateLog = gate.AddComponent<Recorder>();
-        var bullet = s.Sphere("Bullet", Vector3.Zero, radius: 0.1f, body: BodyKind.Dynamic);
+        // 5 units a frame from x 0.5: no frame ends inside the gate.
+        var bullet = s.Sphere("Bullet", new Vector3(0.5f, 0, 0), radius: 0.1f, body: BodyKind.Dynamic);
         bullet.GetComponent<Rigidbody>()!.Velocity = new Vector3(300, 0, 0);
 
         s.Frames(10);

@@ -318,10 +318,10 @@ public sealed class PhysicsWorld
                 for (int k = 0; k < colliders.Count; k++)
                 {
                     var other = colliders[k];
-                    if (!other.StepLive || !Interacts(mover, other, out var trigger)) continue;
                     if (other.AabbMax.X < sweptMin.X || other.AabbMin.X > sweptMax.X
                         || other.AabbMax.Y < sweptMin.Y || other.AabbMin.Y > sweptMax.Y
                         || other.AabbMax.Z < sweptMin.Z || other.AabbMin.Z > sweptMax.Z) continue;
+                    if (!other.StepLive || !Interacts(mover, other, out var trigger)) continue;
                     if (!Geometry.SweepSphere(o, r, dir, len, other, out var t, out var n)) continue;
                     if (trigger) sweepTriggers.Add(new SweepTrigger(mover, other, t, n));
                     else if (t < bestT) { bestT = t; hitSelf = mover; hitOther = other; hitNormal = n; }
