@@ -42,6 +42,7 @@ public class PhysicsTriggerTests
         { BodyKind.None, false, BodyKind.None, true, "" },                        // static against static trigger
         { BodyKind.None, true, BodyKind.None, true, "" },
         { BodyKind.Kinematic, false, BodyKind.None, true, "TriggerEnter" },
+        { BodyKind.Kinematic, true, BodyKind.None, true, "TriggerEnter" },       // a dragged piece over a base
         { BodyKind.Kinematic, true, BodyKind.Kinematic, true, "TriggerEnter" },
         { BodyKind.Dynamic, true, BodyKind.None, false, "TriggerEnter" },         // a trigger on a moving body
         { BodyKind.Kinematic, false, BodyKind.None, false, "" },                  // kinematic pushes nothing
