@@ -25,7 +25,18 @@ public sealed class Camera : Behaviour
     public bool ClearsBackground { get; set; } = true;
 
     /// <summary>The enabled camera tagged "MainCamera" (the first one found).</summary>
-    public static Camera? Main(World world) => world.FindWithTag("MainCamera")?.GetComponent<Camera>();
+    public static Camera? Main(World world)
+    {
+        var first = world.FindWithTag("MainCamera")?.GetComponent<Camera>();
+        if (first == null || first.IsActiveAndEnabled) return first;
+        // Rare: the first tagged camera is switched off; look further (this path allocates).
+        foreach (var go in world.FindAllWithTag("MainCamera"))
+        {
+            var cam = go.GetComponent<Camera>();
+            if (cam != null && cam.IsActiveAndEnabled) return cam;
+        }
+        return null;
+    }
 
     public float Aspect => World.Screen.Aspect;
 
