@@ -1,0 +1,90 @@
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>
+/// The instances of one kind of pooled object. Instances are never destroyed by the pool: a
+/// returned one is deactivated and handed out again before a new one is built.
+/// </summary>
+public sealed class SubPool
+{
+    private readonly Func<Transform?, GameObject> goPrefab;
+    private readonly List<GameObject> goList = new();
+
+    /// <param name="name">The kind's name; every handed-out instance carries it.</param>
+    /// <param name="template">Builds a new instance (at the root of the scene when given no parent).</param>
+    public SubPool(string name, Func<Transform?, GameObject> template)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(template);
+        Name = name;
+        goPrefab = template;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Every instance built for this kind and not yet forgotten, in creation order.</summary>
+    public IReadOnlyList<GameObject> Instances => goList;
+
+    public GameObject Spawn(Transform? parent, Transform pos)
+    {
+        ArgumentNullException.ThrowIfNull(pos);
+        // Instances that went with their scene are gone for good; never hand one out.
+        goList.RemoveAll(static g => !g);
+        GameObject? go = null;
+        for (int i = goList.Count - 1; i >= 0; i--)
+        {
+            if (!goList[i].ActiveSelf) { go = goList[i]; break; }
+        }
+        if (go == null)
+        {
+            go = goPrefab(null) ?? throw new InvalidOperationException($"template of {Name} built nothing");
+            goList.Add(go);
+        }
+        go.SetActive(true);
+        go.Transform.SetParent(parent);
+        go.Transform.Position = pos.Position;
+        go.Transform.Rotation = pos.Rotation;
+        go.Name = Name;
+        Notify(go, spawn: true);
+        return go;
+    }
+
+    /// <summary>Returns an active instance; an inactive one is left alone, so a double return notifies once.</summary>
+    public void UnSpawn(GameObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        if (!go || !go.ActiveSelf) return;
+        Notify(go, spawn: false);
+        go.SetActive(false);
+    }
+
+    public void UnSpawnAll()
+    {
+        foreach (var go in goList.ToArray())
+            if (go && go.ActiveSelf) UnSpawn(go);
+    }
+
+    public bool Contain(GameObject go) => goList.Contains(go);
+
+    public void Clear()
+    {
+        UnSpawnAll();
+        goList.Clear();
+    }
+
+    private static void Notify(GameObject go, bool spawn)
+    {
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c is not IReusableObject r || c.IsDestroyed) continue;
+            // One faulty component must not leave the object half placed or half returned.
+            try
+            {
+                if (spawn) r.OnSpawn();
+                else r.OnUnSpawn();
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+}
