@@ -1,0 +1,97 @@
+using System.Globalization;
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>Number, colour and date helpers shared by the screens and the day logic.</summary>
+public static class SUtility
+{
+    // First row from the top whose threshold is reached. "AE" starts at 10^26, so "AD" spans
+    // two orders of magnitude more than the others.
+    private static readonly (double From, string Suffix)[] BigNumSuffixes =
+    [
+        (1e26, "AE"),
+        (1e24, "AD"),
+        (1e21, "AC"),
+        (1e18, "AB"),
+        (1e15, "AA"),
+        (1e12, "T"),
+        (1e9, "B"),
+        (1e6, "M"),
+        (1e3, "K"),
+    ];
+
+    /// <summary>Colour of a cannon of level L: <c>CannonColors[(L - 1) mod 9]</c>.</summary>
+    public static readonly Color[] CannonColors =
+    [
+        Convert16ToColor("0092FF"),
+        Convert16ToColor("FF46A1"),
+        Convert16ToColor("00FFC0"),
+        Convert16ToColor("FF6800"),
+        Convert16ToColor("FFC400"),
+        Convert16ToColor("FFF800"),
+        Convert16ToColor("69FF00"),
+        Convert16ToColor("00F9FF"),
+        Convert16ToColor("FF5CFF"),
+    ];
+
+    /// <summary>
+    /// Short text of an amount: divided by its suffix's power of ten and rounded half to even
+    /// to <paramref name="fixNum"/> decimals (1 234 567 → "1.23M"); below 1000 a whole number.
+    /// Rounding never moves to the next suffix (999 999 → "1000K").
+    /// <paramref name="connectStr"/> and <paramref name="forward"/> are accepted and ignored.
+    /// </summary>
+    public static string FormatBigNum(double num, int fixNum = 2, string? connectStr = null, int forward = 0)
+    {
+        _ = connectStr;
+        _ = forward;
+        foreach (var (from, suffix) in BigNumSuffixes)
+        {
+            if (from <= num)
+                return NumberText(Math.Round(num / from, fixNum, MidpointRounding.ToEven)) + suffix;
+        }
+        return NumberText(Math.Round(num, MidpointRounding.ToEven));
+    }
+
+    // Adding 0 turns a rounded -0 into 0, so -0.3 shows "0", not "-0".
+    private static string NumberText(double v) => (v + 0.0).ToString(CultureInfo.CurrentCulture);
+
+    /// <summary>The HTML colour "#" + <paramref name="str"/> (RRGGBB or RRGGBBAA); the all-zero colour when it does not parse.</summary>
+    public static Color Convert16ToColor(string? str)
+    {
+        if (str == null || (str.Length != 6 && str.Length != 8)) return default;
+        Span<float> ch = stackalloc float[4];
+        ch[3] = 1f;
+        for (int i = 0; i < str.Length / 2; i++)
+        {
+            if (!byte.TryParse(str.AsSpan(i * 2, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var b))
+                return default;
+            ch[i] = b / 255f;
+        }
+        return new Color(ch[0], ch[1], ch[2], ch[3]);
+    }
+
+    /// <summary>Seconds from the local reading of the Unix epoch to 23:59:59 local time on the date's day.</summary>
+    public static long ZeroStamp(DateTime date) => ZeroStamp(date, TimeZoneInfo.Local);
+
+    public static long ZeroStamp(DateTime date, TimeZoneInfo zone)
+    {
+        var local = ToZone(date, zone);
+        return DateTimeToStamp(new DateTime(local.Year, local.Month, local.Day, 23, 59, 59, DateTimeKind.Unspecified), zone);
+    }
+
+    /// <summary>Seconds from the local reading of the Unix epoch to the local date-time <paramref name="date"/>.</summary>
+    public static long DateTimeToStamp(DateTime date) => DateTimeToStamp(date, TimeZoneInfo.Local);
+
+    public static long DateTimeToStamp(DateTime date, TimeZoneInfo zone)
+    {
+        ArgumentNullException.ThrowIfNull(zone);
+        var epochLocal = TimeZoneInfo.ConvertTimeFromUtc(DateTime.UnixEpoch, zone);
+        var local = ToZone(date, zone);
+        return (long)(DateTime.SpecifyKind(local, DateTimeKind.Unspecified) - DateTime.SpecifyKind(epochLocal, DateTimeKind.Unspecified)).TotalSeconds;
+    }
+
+    // A UTC date is read on the zone's clock; local and unspecified dates already are local readings.
+    private static DateTime ToZone(DateTime date, TimeZoneInfo zone) =>
+        date.Kind == DateTimeKind.Utc ? TimeZoneInfo.ConvertTimeFromUtc(date, zone) : date;
+}

@@ -1,0 +1,153 @@
+using Salvo.Engine;
+
+namespace Salvo.Game.Tests;
+
+public sealed class FormattingTests
+{
+    [Theory]
+    [InlineData(0, 2, "0")]
+    [InlineData(999, 2, "999")]
+    [InlineData(999.5, 2, "1000")]    // half to even below the table
+    [InlineData(998.5, 2, "998")]
+    [InlineData(2.5, 0, "2")]
+    [InlineData(3.5, 0, "4")]
+    [InlineData(-0.3, 2, "0")]
+    [InlineData(-1500, 2, "-1500")]   // negative amounts never take a suffix
+    [InlineData(1000, 2, "1K")]
+    [InlineData(1500, 2, "1.5K")]
+    [InlineData(1234567, 2, "1.23M")]
+    [InlineData(1234567, 0, "1M")]
+    [InlineData(999999, 2, "1000K")]  // rounding does not move to the next suffix
+    [InlineData(2500, 0, "2K")]       // 2.5 → 2
+    [InlineData(3500, 0, "4K")]
+    [InlineData(1e9, 2, "1B")]
+    [InlineData(4.56e12, 2, "4.56T")]
+    [InlineData(7e15, 2, "7AA")]
+    [InlineData(1e18, 2, "1AB")]
+    [InlineData(3.2e21, 2, "3.2AC")]
+    [InlineData(1e24, 2, "1AD")]
+    [InlineData(5e25, 2, "50AD")]
+    [InlineData(9.99e25, 2, "99.9AD")]
+    [InlineData(1e26, 2, "1AE")]
+    [InlineData(2e26, 2, "2AE")]
+    [InlineData(1e29, 2, "1000AE")]
+    public void BigNumbersTakeTheFirstSuffixReached(double num, int fixNum, string expected)
+    {
+        Assert.Equal(expected, SUtility.FormatBigNum(num, fixNum, null, 0));
+    }
+
+    [Fact]
+    public void ConnectAndForwardArgumentsChangeNothing()
+    {
+        Assert.Equal(SUtility.FormatBigNum(1234567, 2), SUtility.FormatBigNum(1234567, 2, " ", 3));
+    }
+
+    [Theory]
+    [InlineData("FF0000", 1f, 0f, 0f, 1f)]
+    [InlineData("ff000080", 1f, 0f, 0f, 128 / 255f)]
+    [InlineData("0092FF", 0f, 146 / 255f, 1f, 1f)]
+    [InlineData("GG0000", 0f, 0f, 0f, 0f)]
+    [InlineData("FF00", 0f, 0f, 0f, 0f)]
+    [InlineData("+F0000", 0f, 0f, 0f, 0f)]
+    [InlineData("", 0f, 0f, 0f, 0f)]
+    public void HexColoursParseOrGiveTheZeroColour(string code, float r, float g, float b, float a)
+    {
+        Assert.Equal(new Color(r, g, b, a), SUtility.Convert16ToColor(code));
+    }
+
+    [Fact]
+    public void CannonPaletteHasNineOpaqueColoursInOrder()
+    {
+        Assert.Equal(9, SUtility.CannonColors.Length);
+        Assert.Equal(SUtility.Convert16ToColor("0092FF"), SUtility.CannonColors[0]);
+        Assert.Equal(SUtility.Convert16ToColor("FF5CFF"), SUtility.CannonColors[8]);
+        Assert.All(SUtility.CannonColors, c => Assert.Equal(1f, c.A));
+    }
+
+    private static TimeZoneInfo Zone(double hours) =>
+        TimeZoneInfo.CreateCustomTimeZone($"test{hours}", TimeSpan.FromHours(hours), $"test{hours}", $"test{hours}");
+
+    // 2024-03-10 is a Sunday; 1710086399 is 2024-03-10 15:59:59 UTC.
+    [Theory]
+    [InlineData(8, 1710086399L)]
+    [InlineData(0, 1710086399L + 8 * 3600)]
+    [InlineData(-5, 1710086399L + 13 * 3600)]
+    public void ZeroStampIsTheEndOfTheLocalDay(double offsetHours, long expected)
+    {
+        var zone = Zone(offsetHours);
+        Assert.Equal(expected, SUtility.ZeroStamp(new DateTime(2024, 3, 10, 0, 0, 0), zone));
+        Assert.Equal(expected, SUtility.ZeroStamp(new DateTime(2024, 3, 10, 23, 59, 59), zone));
+    }
+
+    [Fact]
+    public void StampsOfLocalTimesAtUtcPlusEightAreUnixTime()
+    {
+        var zone = Zone(8);
+        var utc = new DateTime(2024, 3, 10, 2, 30, 15, DateTimeKind.Utc);
+        var local = new DateTime(2024, 3, 10, 10, 30, 15);
+        var unix = new DateTimeOffset(utc).ToUnixTimeSeconds();
+        Assert.Equal(unix, SUtility.DateTimeToStamp(local, zone));
+        Assert.Equal(unix, SUtility.DateTimeToStamp(utc, zone));
+    }
+
+    [Fact]
+    public void AUtcDateCountsOnTheZonesCalendarDay()
+    {
+        // 20:00 UTC is already the next day at UTC+8.
+        var zone = Zone(8);
+        var utc = new DateTime(2024, 3, 10, 20, 0, 0, DateTimeKind.Utc);
+        Assert.Equal(1710086399L + 86400, SUtility.ZeroStamp(utc, zone));
+    }
+}
+
+public sealed class DelayTests
+{
+    [Fact]
+    public void ADelayRunsAfterItsGameTimeAndWaitsWhileTimeIsFrozen()
+    {
+        using var rig = new ClientRig();
+        var utility = rig.World.CreateObject("Utility").AddComponent<Utility>();
+        var ran = 0;
+        utility.Delay(() => ran++, 2f);
+
+        rig.Frames(7, 0.25);
+        Assert.Equal(0, ran);
+        rig.World.Time.TimeScale = 0;
+        rig.Frames(20, 0.25);
+        Assert.Equal(0, ran);
+        rig.World.Time.TimeScale = 1;
+        rig.Frame(0.25);
+        Assert.Equal(1, ran);
+        rig.Frames(8, 0.25);
+        Assert.Equal(1, ran);
+    }
+
+    [Fact]
+    public void ADelayStretchesWithTheTimeScaleAndToleratesNoAction()
+    {
+        using var rig = new ClientRig();
+        var utility = rig.World.CreateObject("Utility").AddComponent<Utility>();
+        var ran = false;
+        rig.World.Time.TimeScale = 0.5f;
+        utility.Delay(null, 0.1f);
+        utility.Delay(() => ran = true, 1f);
+
+        rig.Frames(7, 0.25); // 0.875 s of game time
+        Assert.False(ran);
+        rig.Frame(0.25);
+        Assert.True(ran);
+    }
+
+    [Fact]
+    public void PendingDelaysEndWithTheObject()
+    {
+        using var rig = new ClientRig();
+        var go = rig.World.CreateObject("Utility");
+        var utility = go.AddComponent<Utility>();
+        var ran = false;
+        utility.Delay(() => ran = true, 0.5f);
+        GameObject.Destroy(go);
+        rig.Frames(10, 0.25);
+        Assert.False(ran);
+    }
+}
