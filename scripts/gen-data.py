@@ -441,7 +441,7 @@ def pacing_sketch(hours=60.0, resting=12, firing=5, tutorial=30):
     weakest cannon when the grid is full. One bullet hits one enemy; no boosts, no
     shop buffs, no diamonds spent. Kill rate per cannon = min(1, damage/avg life)/rate."""
     coins, rank, once, kills, top = 2000.0, 1, 1, 0.0, 1
-    cannons, bought, reached, top_at = [], {}, {1: 0}, {1: 0}
+    cannons, bought, reached, top_at, rates = [], {}, {1: 0}, {1: 0}, {}
 
     def price(n):
         base = 100.0 if n == 1 else price_factor(n)
@@ -477,6 +477,7 @@ def pacing_sketch(hours=60.0, resting=12, firing=5, tutorial=30):
                 rank, kills = rank + 1, 0.0
                 once = max(once, rank)
                 reached[rank] = t
+                rates[rank - 1] = rate
             if t % 45 == 0 and len(cannons) < slots:
                 cannons.append(box_level(top))
         if len(cannons) >= slots:
@@ -493,18 +494,18 @@ def pacing_sketch(hours=60.0, resting=12, firing=5, tutorial=30):
             cannons.append(b)
             merge()
         merge()
-    return reached, top_at
+    return reached, top_at, rates
 
 
 def summary(db):
-    reached, top_at = pacing_sketch()
-    print("rank  reached(min)  life(avg)  kills  coin/kill  recommendATK")
+    reached, top_at, rates = pacing_sketch()
+    print("rank  reached(min)  life(avg)  kills  coin/kill  recommendATK  kills/s(when left)")
     for r in [1, 2, 3, 4, 5, 6, 8, 10, 15, 20, 25, 30, 35, 40, 45, 50]:
         row = db["Rank"]["Values"][r - 1]
         at = reached.get(r)
-        print("%4d  %12s  %9.0f  %5d  %9d  %12.0f" % (
+        print("%4d  %12s  %9.0f  %5d  %9d  %12.0f  %5.2f" % (
             r, "-" if at is None else "%.1f" % (at / 60), avg_life(r), row[4],
-            coin_value(int(avg_life(r))), row[3]))
+            coin_value(int(avg_life(r))), row[3], rates.get(r, 0.0)))
     print("level  reached(min)  damage  rate  ATK  price")
     for n in [2, 3, 4, 5, 6, 8, 10, 15, 20, 25, 30, 40, 50]:
         at = top_at.get(n)
