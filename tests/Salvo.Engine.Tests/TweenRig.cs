@@ -30,6 +30,13 @@ internal sealed class TweenRig
         for (int i = 0; i < n; i++) Step(frame);
     }
 
+    /// <summary>Runs exactly <paramref name="seconds"/>, in frames short enough for the clock's frame cap.</summary>
+    public void RunExactly(double seconds)
+    {
+        while (seconds > 0.25) { Step(0.25); seconds -= 0.25; }
+        if (seconds > 0) Step(seconds);
+    }
+
     public Transform NewTransform(string name = "obj", Transform? parent = null) => World.CreateObject(name, parent).Transform;
 }
 
