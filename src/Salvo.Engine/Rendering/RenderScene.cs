@@ -18,8 +18,8 @@ public sealed class RenderSettings
         set => lightDirection = value.LengthSquared() > 1e-12f ? Vector3.Normalize(value) : throw new ArgumentException("light direction must not be zero", nameof(value));
     }
 
-    public Color LightColor { get; set; } = new(1f, 0.97f, 0.9f);
-    public Color AmbientColor { get; set; } = new(0.42f, 0.45f, 0.52f);
+    public Color LightColor { get; set; } = new(0.72f, 0.7f, 0.64f);
+    public Color AmbientColor { get; set; } = new(0.36f, 0.38f, 0.44f);
 }
 
 /// <summary>
