@@ -15,6 +15,9 @@ internal static unsafe class WindowHost
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return NoDisplay("neither DISPLAY nor WAYLAND_DISPLAY is set");
+        // Raylib's window is X11 (XWayland on Wayland desktops) and crashes rather than
+        // failing when no X server answers, so ask the server first.
+        if (ProbeX11() is { } problem) return NoDisplay(problem);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -83,6 +86,19 @@ internal static unsafe class WindowHost
     {
         Console.Error.WriteLine($"Salvo: no display to open a window on ({why}). Run it on a desktop, or use --headless.");
         return Program.ExitNoDisplay;
+    }
+
+    private static string? ProbeX11()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "DISPLAY is not set; the window needs X11 or XWayland";
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "libX11 is not installed";
+        var open = (delegate* unmanaged[Cdecl]<nint, nint>)System.Runtime.InteropServices.NativeLibrary.GetExport(x11, "XOpenDisplay");
+        var close = (delegate* unmanaged[Cdecl]<nint, int>)System.Runtime.InteropServices.NativeLibrary.GetExport(x11, "XCloseDisplay");
+        var d = open(0);
+        if (d == 0) return $"cannot open display {display}";
+        close(d);
+        return null;
     }
 
     private static void Screenshot(string path)
