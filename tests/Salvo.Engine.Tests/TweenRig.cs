@@ -55,17 +55,3 @@ internal sealed class SpriteLike : Component, IColorTarget
 {
     public Color Color { get; set; } = Color.White;
 }
-
-internal static class Approx
-{
-    public static void Equal(float expected, float actual, float tol = 1e-4f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tol, $"expected {expected}, got {actual}");
-
-    public static void Equal(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
-
-    /// <summary>Same rotation (q and -q are the same turn).</summary>
-    public static void Same(Quaternion expected, Quaternion actual, float tol = 1e-4f) =>
-        Assert.True(1f - MathF.Abs(Quaternion.Dot(Quaternion.Normalize(expected), Quaternion.Normalize(actual))) <= tol,
-            $"expected {expected}, got {actual}");
-}

@@ -185,7 +185,7 @@ public class TweenSequenceTests
         rig.Run(12.5, 0.25);
         Approx.Equal(Vector3.UnitX, cannon.Forward);
         rig.Run(38.5, 0.25);
-        Approx.Same(Quaternion.Identity, cannon.Rotation);
+        Approx.SameRotation(Quaternion.Identity, cannon.Rotation);
         rig.Run(13, 0.25); // 64 s: 12 s into the second turn
         Approx.Equal(new Vector3(MathF.Sin(12 / 50f * 2 * MathF.PI), 0, MathF.Cos(12 / 50f * 2 * MathF.PI)), cannon.Forward, 1e-3f);
         Assert.True(s.IsActive);

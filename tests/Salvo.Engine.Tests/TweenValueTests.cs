@@ -43,10 +43,10 @@ public class TweenValueTests
                 break;
             case "scale": tween = t.DOScale(new Vector3(0.5f, 3, 0), 0.5f); check = () => Assert.Equal(new Vector3(0.5f, 3, 0), t.LocalScale); break;
             case "scaleUniform": tween = t.DOScale(10f, 0.5f); check = () => Assert.Equal(new Vector3(10), t.LocalScale); break;
-            case "rotateFast": tween = t.DORotate(new Vector3(0, 135, 45), 0.5f); check = () => Approx.Same(q, t.Rotation); break;
-            case "localRotateFast": tween = t.DOLocalRotate(Vector3.Zero, 0.5f); check = () => Approx.Same(Quaternion.Identity, t.LocalRotation); break;
-            case "rotateQuaternion": tween = t.DORotateQuaternion(q, 0.5f); check = () => Approx.Same(q, t.Rotation); break;
-            case "localRotateQuaternion": tween = t.DOLocalRotateQuaternion(q, 0.5f); check = () => Approx.Same(q, t.LocalRotation); break;
+            case "rotateFast": tween = t.DORotate(new Vector3(0, 135, 45), 0.5f); check = () => Approx.SameRotation(q, t.Rotation); break;
+            case "localRotateFast": tween = t.DOLocalRotate(Vector3.Zero, 0.5f); check = () => Approx.SameRotation(Quaternion.Identity, t.LocalRotation); break;
+            case "rotateQuaternion": tween = t.DORotateQuaternion(q, 0.5f); check = () => Approx.SameRotation(q, t.Rotation); break;
+            case "localRotateQuaternion": tween = t.DOLocalRotateQuaternion(q, 0.5f); check = () => Approx.SameRotation(q, t.LocalRotation); break;
             case "lookAt":
                 tween = t.DOLookAt(Target, 0.5f);
                 check = () => Approx.Equal(Vector3.Normalize(Target - t.Position), t.Forward);
@@ -96,9 +96,9 @@ public class TweenValueTests
         // Turning about its own y, which the z-roll laid along world -x.
         Approx.Equal(-Vector3.UnitZ, local.Forward);
         rig.Run(0.5);
-        Approx.Same(Quaternion.Identity, beyond.Rotation);
-        Approx.Same(Quaternion.Identity, world.Rotation);
-        Approx.Same(Mathf.Euler(0, 0, 90), local.Rotation);
+        Approx.SameRotation(Quaternion.Identity, beyond.Rotation);
+        Approx.SameRotation(Quaternion.Identity, world.Rotation);
+        Approx.SameRotation(Mathf.Euler(0, 0, 90), local.Rotation);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public class TweenValueTests
         t.Rotation = Mathf.Euler(0, 350, 0);
         t.DORotate(new Vector3(0, 10, 0), 1f).SetEase(Ease.Linear);
         rig.Run(0.5);
-        Approx.Same(Quaternion.Identity, t.Rotation);
+        Approx.SameRotation(Quaternion.Identity, t.Rotation);
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public class TweenValueTests
         Assert.Equal(new Vector2(2, -2), v2);
         Assert.Equal(new Vector3(2, 3, 4), v3);
         Assert.Equal(new Color(0.5f, 0.25f, 0, 0.5f), c);
-        Approx.Same(Mathf.Euler(0, 45, 0), q);
+        Approx.SameRotation(Mathf.Euler(0, 45, 0), q);
         rig.Run(0.5);
         Assert.Equal(-3f, f);
         Assert.Equal(new Vector2(4, -4), v2);
