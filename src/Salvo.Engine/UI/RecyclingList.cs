@@ -43,6 +43,13 @@ public sealed class RecyclingList : Behaviour
         set
         {
             count = Math.Max(0, value);
+            LayoutContent();
+            // A shorter list must not leave the view scrolled past its new end.
+            if (Scroll is { Content: { } } scroll && scroll.ContentPosition.Y > MaxScroll())
+            {
+                scroll.StopMovement();
+                scroll.ContentPosition = new Vector2(scroll.ContentPosition.X, MaxScroll());
+            }
             Refresh();
         }
     }
