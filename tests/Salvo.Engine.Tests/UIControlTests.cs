@@ -37,12 +37,14 @@ public class UIControlTests
 
         f.Press(540, 120);
         Assert.Equal(5f, s.Value, 3);
-        f.Move(290, 120); // under the drag threshold still moves: sliders track at once
+        f.Move(545, 120); // under the drag threshold: a slider still tracks at once
+        Assert.Equal(5.05f, s.Value, 3);
+        f.Move(290, 120);
         Assert.Equal(2.5f, s.Value, 3);
         f.Move(2000, 120);
         Assert.Equal(10f, s.Value, 3);
         f.Release(2000, 120);
-        Assert.Equal(new[] { 5f, 2.5f, 10f }, seen.Select(v => MathF.Round(v, 3)));
+        Assert.Equal(new[] { 5f, 5.05f, 2.5f, 10f }, seen.Select(v => MathF.Round(v, 3)));
 
         // The fill covers the value's share of the track.
         Assert.Equal(1040f, s.FillRect!.ScreenRect.Right, 1);
