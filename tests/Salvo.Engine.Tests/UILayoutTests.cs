@@ -168,4 +168,17 @@ public class UILayoutTests
         Assert.Equal(960f - 100f, p.Y, 3);
         Assert.Equal(new Vector2(50, 100), r.ScreenPosition);
     }
+
+    [Fact]
+    public void A_parent_that_gets_its_rect_after_its_children_still_lays_them_out()
+    {
+        var f = new UIFixture();
+        var parent = f.World.CreateObject("parent", f.Root);
+        var child = f.World.UI.CreateRect("child", parent.Transform);
+        child.Stretch();
+        Assert.Equal(new RectF(540, 960, 0, 0), child.ScreenRect);
+        var rect = parent.AddComponent<Image>().Rect;
+        rect.SizeDelta = new Vector2(200, 100);
+        Assert.Equal(new RectF(440, 910, 200, 100), child.ScreenRect);
+    }
 }

@@ -175,7 +175,8 @@ public sealed class UIRect : Component
         get
         {
             var p = Transform.Parent;
-            if (p != cachedParentTransform || (cachedParentRect != null && cachedParentRect.IsDestroyed))
+            // A missing rect is looked up again each time: the parent may get one later.
+            if (p != cachedParentTransform || cachedParentRect == null || cachedParentRect.IsDestroyed)
             {
                 cachedParentTransform = p;
                 cachedParentRect = p?.GameObject.GetComponent<UIRect>();
@@ -221,7 +222,13 @@ public sealed class UIRect : Component
         if (syncPass == pass) return;
         syncPass = pass;
         var parent = ParentRect;
-        parent?.Sync(pass);
+        if (parent != null) parent.Sync(pass);
+        else
+        {
+            // A plain object in between has no size, but a rect above it still places it.
+            for (var t = Transform.Parent?.Parent; t != null; t = t.Parent)
+                if (t.GameObject.GetComponent<UIRect>() is { } above) { above.Sync(pass); break; }
+        }
 
         if (Canvas != null && Canvas.IsRootCanvas)
         {
