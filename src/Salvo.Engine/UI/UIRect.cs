@@ -17,7 +17,9 @@ namespace Salvo.Engine;
 /// rectangle); this component keeps LocalPosition = reference point + anchored position and
 /// shifts it when the parent's size changes, so anchored positions survive screen resizes.
 /// Local scale and the rotation about Z come from the transform. Screen results are pixels
-/// from the top-left corner, y down.
+/// from the top-left corner, y down. A new rect starts at anchored position 0: place it with
+/// <see cref="AnchoredPosition"/>, not LocalPosition, before its first layout. Re-parenting keeps
+/// the anchored layout, or the world position when the transform is asked to keep it.
 /// </summary>
 public sealed class UIRect : Component
 {
