@@ -80,7 +80,7 @@ public abstract class Collider : Component
         return true;
     }
 
-    internal abstract ShapeKind Kind { get; }
+    internal abstract ColliderShape Kind { get; }
     /// <summary>Radius of the largest sphere inside the shape; fast bodies are swept with it.</summary>
     internal abstract float InnerRadius { get; }
     internal abstract Vector3 ClosestPointCore(Vector3 point);
@@ -108,7 +108,7 @@ public abstract class Collider : Component
     protected internal override void OnDetached() => World.Physics.Unregister(this);
 }
 
-internal enum ShapeKind { Sphere, Box }
+internal enum ColliderShape { Sphere, Box }
 
 public sealed class SphereCollider : Collider
 {
@@ -121,7 +121,7 @@ public sealed class SphereCollider : Collider
         set { radius = value >= 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), "radius cannot be negative"); ShapeChanged(); }
     }
 
-    internal override ShapeKind Kind => ShapeKind.Sphere;
+    internal override ColliderShape Kind => ColliderShape.Sphere;
     internal override float InnerRadius => WorldRadius;
 
     private protected override void ComputePose(Transform t)
@@ -161,7 +161,7 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override ShapeKind Kind => ShapeKind.Box;
+    internal override ColliderShape Kind => ColliderShape.Box;
     internal override float InnerRadius => MathF.Min(HalfExtents.X, MathF.Min(HalfExtents.Y, HalfExtents.Z));
 
     private protected override void ComputePose(Transform t)

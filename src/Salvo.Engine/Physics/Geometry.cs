@@ -19,12 +19,12 @@ internal static class Geometry
     /// <summary>Contact of <paramref name="a"/> with <paramref name="b"/> if their gap is below <paramref name="maxGap"/>.</summary>
     public static bool Contact(Collider a, Collider b, float maxGap, out ContactInfo c)
     {
-        if (a.Kind == ShapeKind.Sphere)
+        if (a.Kind == ColliderShape.Sphere)
         {
-            if (b.Kind == ShapeKind.Sphere) return SphereSphere(a.WorldCenter, a.WorldRadius, b.WorldCenter, b.WorldRadius, maxGap, out c);
+            if (b.Kind == ColliderShape.Sphere) return SphereSphere(a.WorldCenter, a.WorldRadius, b.WorldCenter, b.WorldRadius, maxGap, out c);
             return SphereBox(a.WorldCenter, a.WorldRadius, (BoxCollider)b, maxGap, out c);
         }
-        if (b.Kind == ShapeKind.Sphere)
+        if (b.Kind == ColliderShape.Sphere)
         {
             var hit = SphereBox(b.WorldCenter, b.WorldRadius, (BoxCollider)a, maxGap, out c);
             c.Normal = -c.Normal;
@@ -197,7 +197,7 @@ internal static class Geometry
     public static bool SweepSphere(Vector3 o, float radius, Vector3 dir, float length, Collider target, out float t, out Vector3 normal)
     {
         t = 0; normal = default;
-        if (target.Kind == ShapeKind.Sphere)
+        if (target.Kind == ColliderShape.Sphere)
         {
             var reach = radius + target.WorldRadius;
             var m = o - target.WorldCenter;

@@ -27,6 +27,7 @@ public enum UIDrawKind { Rect, RoundedRect, Sprite, Text }
 /// <summary>
 /// One thing the UI canvas asks the host to draw, already laid out in screen pixels.
 /// The host draws the list in order (later on top), clipping each to <see cref="Clip"/>.
+/// Colours already carry the canvas groups' alpha and any tint.
 /// </summary>
 public struct UIDrawCommand
 {
@@ -38,14 +39,20 @@ public struct UIDrawCommand
     /// <summary>Atlas and sprite name (sprites).</summary>
     public string? Atlas;
     public string? Sprite;
-    /// <summary>Text and its size in screen pixels (texts); lines already broken.</summary>
+    /// <summary>
+    /// Text and its size in screen pixels (texts). Lines are already broken and aligned: each
+    /// text command is one line, or one single-colour piece of a line, with no line breaks in it.
+    /// Draw it with its top-left at <see cref="Rect"/>'s top-left (Rect is the measured line box).
+    /// </summary>
     public string? Text;
     public float FontSize;
     public TextAlign Align;
-    /// <summary>Rotation in degrees about the rectangle's centre.</summary>
+    /// <summary>Rotation in degrees about the rectangle's centre; positive turns clockwise on screen.</summary>
     public float Rotation;
     /// <summary>Drawing is cut to this rectangle; null means the whole screen.</summary>
     public RectF? Clip;
     /// <summary>For filled images: 0..1 of the width shown from the left (1 = all).</summary>
     public float Fill;
+    /// <summary>Sprites: draw desaturated (disabled look). Other kinds already have a grey colour.</summary>
+    public bool Grey;
 }

@@ -1,0 +1,51 @@
+using Salvo.Engine;
+using Salvo.Game;
+
+namespace Salvo.Desktop;
+
+/// <summary>The parts of a run shared by the window and headless hosts.</summary>
+internal static class GameHost
+{
+    public static World CreateWorld(LaunchOptions options, IAudioDevice audio)
+    {
+        IClock clock = options.FixedDeltaTime is { } dt ? new FixedStepClock(dt) : new StopwatchClock();
+        var world = new World(clock, options.Seed ?? Environment.TickCount, new WorldOptions
+        {
+            AudioDevice = audio,
+            AssetsRoot = AssetsRoot,
+            DataDirectory = options.DataDirectory,
+        });
+        world.MakeCurrent();
+        return world;
+    }
+
+    public static void StartGame(World world, LaunchOptions options) =>
+        GameSetup.Install(world, new GameStartOptions { Language = options.Language });
+
+    public static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
+}
+
+internal static class HeadlessHost
+{
+    public static int Run(LaunchOptions options, QuitSignal quit)
+    {
+        var world = GameHost.CreateWorld(options, new SilentAudioDevice());
+        GameHost.StartGame(world, options);
+        // A fixed step fast-forwards; real time is paced like the window's 60 frames a second.
+        var paced = options.FixedDeltaTime == null;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (long frame = 1; !quit.Requested; frame++)
+        {
+            world.Step();
+            world.Audio.Update();
+            if (options.Frames is { } n && frame >= n) break;
+            if (paced)
+            {
+                var wait = frame / 60.0 - watch.Elapsed.TotalSeconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }
+        world.SendApplicationQuit();
+        return Program.ExitOk;
+    }
+}

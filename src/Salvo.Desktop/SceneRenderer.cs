@@ -1,0 +1,309 @@
+using System.Numerics;
+using Raylib_cs;
+using Salvo.Engine;
+
+namespace Salvo.Desktop;
+
+/// <summary>
+/// Draws a world's shapes, trails and 3D labels through its main camera. The engine's
+/// view matrix already maps its left-handed world into a right-handed view space, so it
+/// and an OpenGL-style projection go straight to rlgl. That mapping mirrors triangle
+/// winding, so face culling stays off during the 3D pass.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float lit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            // A little sky light from above keeps faces turned away from the sun readable.
+            float sky = 0.1 * (n.y * 0.5 + 0.5);
+            vec3 shade = ambient + lightColor * diffuse + vec3(sky);
+            vec3 rgb = mix(colDiffuse.rgb, colDiffuse.rgb * shade, lit);
+            finalColor = vec4(rgb, colDiffuse.a);
+        }
+        """;
+
+    private readonly FontCache fonts;
+    private readonly Shader shader;
+    private Material material;
+    private readonly Mesh box, cylinder, capsuleBody, disc, cone, sphere;
+    private readonly int locLightDir, locLightColor, locAmbient, locLit;
+    private readonly List<Shape> shapes = new();
+    private readonly List<(Shape shape, float depth)> transparent = new();
+    private readonly List<TrailRenderer> trails = new();
+    private readonly List<TextLabel3D> labels = new();
+    private readonly List<(TextLabel3D label, Vector3 screen)> labelOrder = new();
+
+    public SceneRenderer(FontCache fonts)
+    {
+        this.fonts = fonts;
+        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
+        shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locLit = Raylib.GetShaderLocation(shader, "lit");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+
+        // Raylib's cylinders and cones stand on y = 0; they are moved down to centre them when drawn.
+        box = Raylib.GenMeshCube(1f, 1f, 1f);
+        cylinder = Raylib.GenMeshCylinder(0.5f, 2f, 20);
+        capsuleBody = Raylib.GenMeshCylinder(0.5f, 1f, 20);
+        disc = Raylib.GenMeshCylinder(0.5f, 0.1f, 28);
+        cone = Raylib.GenMeshCone(0.5f, 1f, 20);
+        sphere = Raylib.GenMeshSphere(0.5f, 12, 18);
+    }
+
+    /// <summary>Clears to the camera's background and draws the 3D pass; labels come in <see cref="DrawLabels"/>.</summary>
+    public void Draw(World world, Camera? cam)
+    {
+        if (cam == null)
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            return;
+        }
+        if (cam.ClearsBackground) Raylib.ClearBackground(cam.Background.ToRaylib());
+
+        var scene = world.Rendering;
+        var light = scene.Settings;
+        SetVec3(locLightDir, light.LightDirection);
+        SetVec3(locLightColor, new Vector3(light.LightColor.R, light.LightColor.G, light.LightColor.B));
+        SetVec3(locAmbient, new Vector3(light.AmbientColor.R, light.AmbientColor.G, light.AmbientColor.B));
+
+        Begin3D(cam);
+        try
+        {
+            shapes.Clear();
+            scene.CollectShapes(cam, shapes);
+            transparent.Clear();
+            var camPos = cam.Transform.Position;
+            var camFwd = cam.Transform.Forward;
+            foreach (var s in shapes)
+            {
+                if (s.Color.A < 0.999f) transparent.Add((s, Vector3.Dot(s.Transform.Position - camPos, camFwd)));
+                else DrawShape(s);
+            }
+            // See-through shapes last, far to near, over everything solid.
+            transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
+            foreach (var (s, _) in transparent) DrawShape(s);
+
+            trails.Clear();
+            scene.CollectTrails(cam, trails);
+            if (trails.Count > 0)
+            {
+                Rlgl.DisableDepthMask();
+                foreach (var t in trails) DrawTrail(t, camPos);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+            }
+        }
+        finally { End3D(); }
+    }
+
+    /// <summary>Labels go over the 3D pass as screen text sized by their distance, far ones first.</summary>
+    public void DrawLabels(World world, Camera? cam)
+    {
+        if (cam == null) return;
+        labels.Clear();
+        world.Rendering.CollectLabels(cam, labels);
+        labelOrder.Clear();
+        foreach (var l in labels)
+        {
+            var sp = cam.WorldToScreenPoint(l.Transform.Position);
+            if (sp.Z <= cam.NearClip) continue;
+            labelOrder.Add((l, sp));
+            fonts.Require(l.Text);
+        }
+        labelOrder.Sort(static (a, b) => b.screen.Z.CompareTo(a.screen.Z));
+
+        var screenH = (float)world.Screen.Height;
+        var tan = MathF.Tan(cam.FieldOfView * Mathf.Deg2Rad * 0.5f);
+        foreach (var (l, sp) in labelOrder)
+        {
+            var px = cam.Orthographic
+                ? l.Size * screenH / (2f * cam.OrthographicSize)
+                : l.Size * screenH / (2f * sp.Z * tan);
+            if (px < 2f) continue;
+            px = MathF.Min(px, screenH);
+            DrawCentredText(l.Text, new Vector2(sp.X, sp.Y), px, l.Color, l.OutlineColor);
+        }
+    }
+
+    private void DrawCentredText(string text, Vector2 centre, float px, Salvo.Engine.Color color, Salvo.Engine.Color outline)
+    {
+        var lines = text.Split('\n');
+        var lineH = px * 1.15f;
+        var y = centre.Y - lineH * lines.Length / 2f + (lineH - px) / 2f;
+        var col = color.ToRaylib();
+        var ol = outline.ToRaylib();
+        var o = MathF.Max(1f, px / 18f);
+        foreach (var line in lines)
+        {
+            var w = fonts.Measure(line, px).X;
+            var pos = new Vector2(MathF.Round(centre.X - w / 2f), MathF.Round(y));
+            if (ol.A > 0)
+            {
+                fonts.Draw(line, pos + new Vector2(-o, 0), px, ol);
+                fonts.Draw(line, pos + new Vector2(o, 0), px, ol);
+                fonts.Draw(line, pos + new Vector2(0, -o), px, ol);
+                fonts.Draw(line, pos + new Vector2(0, o), px, ol);
+            }
+            fonts.Draw(line, pos, px, col);
+            y += lineH;
+        }
+    }
+
+    private void DrawShape(Shape s)
+    {
+        var model = s.Transform.LocalToWorldMatrix;
+        var c = s.Color;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = c.ToRaylib();
+        var lit = s.Lit ? 1f : 0f;
+        Raylib.SetShaderValue(shader, locLit, &lit, ShaderUniformDataType.Float);
+        switch (s.Kind)
+        {
+            case ShapeKind.Box: DrawMesh(box, model); break;
+            case ShapeKind.Sphere: DrawMesh(sphere, model); break;
+            case ShapeKind.Cylinder: DrawMesh(cylinder, Matrix4x4.CreateTranslation(0, -1f, 0) * model); break;
+            case ShapeKind.Disc: DrawMesh(disc, Matrix4x4.CreateTranslation(0, -0.05f, 0) * model); break;
+            case ShapeKind.Cone: DrawMesh(cone, Matrix4x4.CreateTranslation(0, -0.5f, 0) * model); break;
+            case ShapeKind.Capsule:
+                DrawMesh(capsuleBody, Matrix4x4.CreateTranslation(0, -0.5f, 0) * model);
+                DrawMesh(sphere, Matrix4x4.CreateTranslation(0, 0.5f, 0) * model);
+                DrawMesh(sphere, Matrix4x4.CreateTranslation(0, -0.5f, 0) * model);
+                break;
+        }
+    }
+
+    // Raylib reads its matrices column by column; System.Numerics stores them row by row.
+    private void DrawMesh(Mesh mesh, Matrix4x4 model) => Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(model));
+
+    private static void DrawTrail(TrailRenderer t, Vector3 camPos)
+    {
+        var pts = t.Points;
+        var head = t.Transform.Position;
+        int n = pts.Count + 1;
+        if (n < 2) return;
+        Span<Vector3> p = n <= 256 ? stackalloc Vector3[n] : new Vector3[n];
+        Span<float> age = n <= 256 ? stackalloc float[n] : new float[n];
+        // Newest first: the object, then recorded points back in time.
+        p[0] = head; age[0] = 0f;
+        for (int i = 0; i < pts.Count; i++)
+        {
+            p[i + 1] = pts[pts.Count - 1 - i].Position;
+            age[i + 1] = t.AgeFraction(pts[pts.Count - 1 - i]);
+        }
+
+        Rlgl.Begin(DrawMode.Triangles);
+        Vector3 prevL = default, prevR = default;
+        Raylib_cs.Color prevC = default;
+        for (int i = 0; i < n; i++)
+        {
+            var along = i == 0 ? p[0] - p[1] : i == n - 1 ? p[i - 1] - p[i] : p[i - 1] - p[i + 1];
+            var toCam = camPos - p[i];
+            var side = Vector3.Cross(along, toCam);
+            side = side.LengthSquared() < 1e-12f ? Vector3.UnitX : Vector3.Normalize(side);
+            var half = t.WidthAt(age[i]) * 0.5f;
+            var l = p[i] - side * half;
+            var r = p[i] + side * half;
+            var c = t.ColorAt(age[i]).ToRaylib();
+            if (i > 0)
+            {
+                Vertex(prevL, prevC); Vertex(prevR, prevC); Vertex(r, c);
+                Vertex(prevL, prevC); Vertex(r, c); Vertex(l, c);
+            }
+            prevL = l; prevR = r; prevC = c;
+        }
+        Rlgl.End();
+
+        static void Vertex(Vector3 v, Raylib_cs.Color c)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Vertex3f(v.X, v.Y, v.Z);
+        }
+    }
+
+    private static void Begin3D(Camera cam)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var proj = GlProjection(cam);
+        var view = cam.ViewMatrix;
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    private static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// The camera's projection with OpenGL's depth range (-1..1) instead of System.Numerics' 0..1;
+    /// X and Y are the engine's, so picking and drawing agree.
+    /// </summary>
+    public static Matrix4x4 GlProjection(Camera cam)
+    {
+        var m = cam.ProjectionMatrix;
+        float n = cam.NearClip, f = cam.FarClip;
+        if (cam.Orthographic)
+        {
+            m.M33 = 2f / (n - f);
+            m.M43 = (n + f) / (n - f);
+        }
+        else
+        {
+            m.M33 = (f + n) / (n - f);
+            m.M43 = 2f * f * n / (n - f);
+        }
+        return m;
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
+
+    public void Dispose()
+    {
+        foreach (var m in new[] { box, cylinder, capsuleBody, disc, cone, sphere }) Raylib.UnloadMesh(m);
+        // The material owns the shader; unloading it frees both.
+        Raylib.UnloadMaterial(material);
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Raylib_cs;
+using Salvo.Engine;
+
+namespace Salvo.Desktop;
+
+/// <summary>Draws the UI canvas's command list in order, each cut to its clip rectangle.</summary>
+public sealed class UIRenderer
+{
+    private readonly FontCache fonts;
+    private readonly List<UIDrawCommand> commands = new();
+
+    public UIRenderer(FontCache fonts) { this.fonts = fonts; }
+
+    public void Draw(World world)
+    {
+        commands.Clear();
+        world.UI.BuildDrawList(commands);
+        if (commands.Count == 0) return;
+        foreach (var c in commands) if (c.Kind == UIDrawKind.Text) fonts.Require(c.Text);
+
+        RectF? clip = null;
+        try
+        {
+            foreach (var c in commands)
+            {
+                if (c.Clip != clip)
+                {
+                    if (clip != null) Raylib.EndScissorMode();
+                    clip = c.Clip;
+                    if (clip is { } r)
+                    {
+                        if (r.Width <= 0 || r.Height <= 0) continue;
+                        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                    }
+                }
+                if (clip is { Width: <= 0 } or { Height: <= 0 }) continue;
+                DrawOne(c);
+            }
+        }
+        finally { if (clip != null) Raylib.EndScissorMode(); }
+    }
+
+    private void DrawOne(in UIDrawCommand c)
+    {
+        var rect = c.Rect;
+        if (rect.Width <= 0 || rect.Height <= 0 || c.Color.A <= 0f) return;
+        var rotated = MathF.Abs(c.Rotation) > 0.01f;
+        if (rotated)
+        {
+            // Rotate about the rectangle's centre; the command is then drawn centred on the origin.
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(rect.Center.X, rect.Center.Y, 0f);
+            Rlgl.Rotatef(c.Rotation, 0f, 0f, 1f);
+            rect = rect with { X = -rect.Width / 2f, Y = -rect.Height / 2f };
+        }
+        try
+        {
+            var color = c.Color.ToRaylib();
+            switch (c.Kind)
+            {
+                case UIDrawKind.Rect:
+                    Raylib.DrawRectangleRec(Filled(rect, c.Fill), color);
+                    break;
+                case UIDrawKind.RoundedRect:
+                    DrawRounded(Filled(rect, c.Fill), c.CornerRadius, color);
+                    break;
+                case UIDrawKind.Sprite:
+                    // No sprite art yet: the sprite's tint fills its rectangle with softened corners.
+                    DrawRounded(Filled(rect, c.Fill), MathF.Min(rect.Width, rect.Height) * 0.12f, color);
+                    break;
+                case UIDrawKind.Text:
+                    DrawText(c.Text, rect, c.FontSize, c.Align, color);
+                    break;
+            }
+        }
+        finally { if (rotated) Rlgl.PopMatrix(); }
+    }
+
+    private static Rectangle Filled(RectF r, float fill) =>
+        new(r.X, r.Y, r.Width * Math.Clamp(fill, 0f, 1f), r.Height);
+
+    private static void DrawRounded(Rectangle r, float radius, Raylib_cs.Color color)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var shortest = MathF.Min(r.Width, r.Height);
+        var roundness = shortest <= 0 ? 0f : Math.Clamp(radius * 2f / shortest, 0f, 1f);
+        if (roundness <= 0f) Raylib.DrawRectangleRec(r, color);
+        else Raylib.DrawRectangleRounded(r, roundness, 8, color);
+    }
+
+    private void DrawText(string? text, RectF rect, float fontSize, TextAlign align, Raylib_cs.Color color)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize < 1f) return;
+        var lines = text.Split('\n');
+        var lineH = fontSize * 1.2f;
+        var blockH = lineH * (lines.Length - 1) + fontSize;
+        var y = align switch
+        {
+            TextAlign.UpperLeft or TextAlign.UpperCenter or TextAlign.UpperRight => rect.Y,
+            TextAlign.LowerLeft or TextAlign.LowerCenter or TextAlign.LowerRight => rect.Bottom - blockH,
+            _ => rect.Y + (rect.Height - blockH) / 2f,
+        };
+        foreach (var line in lines)
+        {
+            var w = fonts.Measure(line, fontSize).X;
+            var x = align switch
+            {
+                TextAlign.UpperLeft or TextAlign.MiddleLeft or TextAlign.LowerLeft => rect.X,
+                TextAlign.UpperRight or TextAlign.MiddleRight or TextAlign.LowerRight => rect.Right - w,
+                _ => rect.X + (rect.Width - w) / 2f,
+            };
+            fonts.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), fontSize, color);
+            y += lineH;
+        }
+    }
+}

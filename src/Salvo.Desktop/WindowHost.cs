@@ -1,0 +1,157 @@
+using System.Numerics;
+using Raylib_cs;
+using Salvo.Engine;
+
+namespace Salvo.Desktop;
+
+/// <summary>The game in a native window: input in, one world step per frame, drawing out.</summary>
+internal static unsafe class WindowHost
+{
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+    public const string FontFile = "Fonts/NotoSansCJK-Subset.otf";
+
+    public static int Run(LaunchOptions options, QuitSignal quit)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return NoDisplay("neither DISPLAY nor WAYLAND_DISPLAY is set");
+        // Raylib's window is X11 (XWayland on Wayland desktops) and crashes rather than
+        // failing when no X server answers, so ask the server first.
+        if (ProbeX11() is { } problem) return NoDisplay(problem);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Salvo.Game.GameInfo.Title);
+        if (!Raylib.IsWindowReady()) return NoDisplay("the window could not be created");
+
+        RaylibAudioDevice? audio = null;
+        FontCache? fonts = null;
+        SceneRenderer? scene = null;
+        try
+        {
+            // Escape is the game's back key, not a way out of the window.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(60);
+            audio = RaylibAudioDevice.TryOpen();
+            fonts = new FontCache(Path.Combine(GameHost.AssetsRoot, FontFile));
+            scene = new SceneRenderer(fonts);
+            var ui = new UIRenderer(fonts);
+            // Text measurer goes here once the UI can take one: hand the UI system an
+            // ITextMeasurer whose MeasureWidth(text, fontSize) calls fonts.MeasureWidth.
+
+            var world = GameHost.CreateWorld(options, (IAudioDevice?)audio ?? new SilentAudioDevice());
+            world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            GameHost.StartGame(world, options);
+
+            var input = new InputFeed();
+            var minimized = false;
+            var last = false;
+            for (long frame = 1; ; frame++)
+            {
+                if (Raylib.WindowShouldClose() || quit.Requested) last = true;
+                if (options.Frames is { } n && frame >= n) last = true;
+
+                var nowMinimized = Raylib.IsWindowMinimized();
+                if (nowMinimized != minimized) { minimized = nowMinimized; world.SendApplicationPause(minimized); }
+
+                world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                input.Feed(world.Input);
+                var capture = last && options.ScreenshotPath != null;
+                world.Step(() =>
+                {
+                    Raylib.BeginDrawing();
+                    var cam = Camera.Main(world);
+                    scene.Draw(world, cam);
+                    scene.DrawLabels(world, cam);
+                    ui.Draw(world);
+                    if (capture) Screenshot(options.ScreenshotPath!);
+                    Raylib.EndDrawing();
+                });
+                world.Audio.Update();
+                if (last) break;
+            }
+            world.SendApplicationQuit();
+            return Program.ExitOk;
+        }
+        finally
+        {
+            scene?.Dispose();
+            fonts?.Dispose();
+            audio?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int NoDisplay(string why)
+    {
+        Console.Error.WriteLine($"Salvo: no display to open a window on ({why}). Run it on a desktop, or use --headless.");
+        return Program.ExitNoDisplay;
+    }
+
+    private static string? ProbeX11()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "DISPLAY is not set; the window needs X11 or XWayland";
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "libX11 is not installed";
+        var open = (delegate* unmanaged[Cdecl]<nint, nint>)System.Runtime.InteropServices.NativeLibrary.GetExport(x11, "XOpenDisplay");
+        var close = (delegate* unmanaged[Cdecl]<nint, int>)System.Runtime.InteropServices.NativeLibrary.GetExport(x11, "XCloseDisplay");
+        var d = open(0);
+        if (d == 0) return $"cannot open display {display}";
+        close(d);
+        return null;
+    }
+
+    private static void Screenshot(string path)
+    {
+        // What is still queued in raylib's batch is not on the back buffer yet.
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
+            PngWriter.Write(path, img.Width, img.Height, bytes);
+            Log.Info($"screenshot written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot write screenshot {path}: {e.Message}");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>Reads raylib's input state into the engine's input each frame.</summary>
+    private sealed class InputFeed
+    {
+        private static readonly (Key key, KeyboardKey raylib)[] Keys = BuildKeyMap();
+
+        public void Feed(Input input)
+        {
+            var mouse = Raylib.GetMousePosition();
+            input.SetPointer(new Vector2(mouse.X, mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+            foreach (var (key, rk) in Keys) input.SetKey(key, Raylib.IsKeyDown(rk));
+            for (var cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
+            {
+                if (cp > 0x10FFFF || cp is >= 0xD800 and <= 0xDFFF) continue;
+                foreach (var ch in char.ConvertFromUtf32(cp)) input.AddTypedChar(ch);
+            }
+            var wheel = Raylib.GetMouseWheelMove();
+            if (wheel != 0) input.AddWheel(wheel);
+        }
+
+        private static (Key, KeyboardKey)[] BuildKeyMap()
+        {
+            string[] digits = { "Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine" };
+            var map = new List<(Key, KeyboardKey)>();
+            foreach (var k in Enum.GetValues<Key>())
+            {
+                if (k == Key.None) continue;
+                var name = k.ToString();
+                if (name.StartsWith("Digit", StringComparison.Ordinal)) name = digits[name[5] - '0'];
+                if (Enum.TryParse<KeyboardKey>(name, out var rk)) map.Add((k, rk));
+                else throw new InvalidOperationException($"no raylib key for {k}");
+            }
+            return map.ToArray();
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Text;
+
+namespace Salvo.EndToEnd.Tests;
+
+/// <summary>The built game run as a separate process, with its output collected.</summary>
+public sealed class SalvoProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly StringBuilder stdout = new(), stderr = new();
+
+    private SalvoProcess(Process p) { process = p; }
+
+    public static string DllPath
+    {
+        get
+        {
+            var path = typeof(SalvoProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+                .First(a => a.Key == "SalvoDll").Value!;
+            path = Path.GetFullPath(path);
+            if (!File.Exists(path)) throw new FileNotFoundException($"the game is not built at {path}; build the solution first", path);
+            return path;
+        }
+    }
+
+    /// <summary>Starts the game; <paramref name="display"/> null runs it with no display variables at all.</summary>
+    public static SalvoProcess Start(string? display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(DllPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display == null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
+        var p = new Process { StartInfo = psi };
+        var sp = new SalvoProcess(p);
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (sp.stdout) sp.stdout.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (sp.stderr) sp.stderr.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return sp;
+    }
+
+    public string StdOut { get { lock (stdout) return stdout.ToString(); } }
+    public string StdErr { get { lock (stderr) return stderr.ToString(); } }
+    public bool HasExited => process.HasExited;
+
+    /// <summary>Waits for the game to end by itself and returns its exit code.</summary>
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not quit within {timeout.TotalSeconds:0} s\nstderr:\n{StdErr}");
+        }
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.Dispose();
+    }
+}
+
+/// <summary>Runs a helper tool and returns its output; fails with what to install when it is missing.</summary>
+public static class Tools
+{
+    public const string InstallHint = "apt-get install -y xvfb xauth xdotool libgl1-mesa-dri";
+
+    public static string Require(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var full = Path.Combine(dir, name);
+            if (File.Exists(full)) return full;
+        }
+        throw new InvalidOperationException($"{name} is not installed; these tests need it: {InstallHint}");
+    }
+
+    public static string Run(string tool, TimeSpan timeout, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Require(tool)) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Run(psi, timeout);
+    }
+
+    public static string Run(ProcessStartInfo psi, TimeSpan timeout)
+    {
+        using var p = Process.Start(psi)!;
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{psi.FileName} {string.Join(' ', psi.ArgumentList)} took over {timeout.TotalSeconds:0} s");
+        }
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException($"{psi.FileName} {string.Join(' ', psi.ArgumentList)} failed ({p.ExitCode}): {errTask.Result}");
+        return outTask.Result;
+    }
+}

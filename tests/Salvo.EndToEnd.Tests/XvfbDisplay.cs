@@ -1,0 +1,42 @@
+using System.Diagnostics;
+
+namespace Salvo.EndToEnd.Tests;
+
+/// <summary>A private X server with a portrait screen the size of the game's window.</summary>
+public sealed class XvfbDisplay : IDisposable
+{
+    private readonly Process? server;
+
+    public XvfbDisplay()
+    {
+        Tools.Require("xdotool");
+        var psi = new ProcessStartInfo(Tools.Require("Xvfb"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // -displayfd picks a free display number and writes it on our end of stdout.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "540x960x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        server = Process.Start(psi)!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var line = server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(30)) || line.Result is not { } number || !int.TryParse(number.Trim(), out _))
+        {
+            Dispose();
+            throw new InvalidOperationException($"Xvfb did not start; check it works: {Tools.InstallHint}");
+        }
+        Display = ":" + number.Trim();
+    }
+
+    public string Display { get; } = "";
+
+    public void Dispose()
+    {
+        if (server == null) return;
+        try { if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); } }
+        catch (InvalidOperationException) { }
+        server.Dispose();
+    }
+}
