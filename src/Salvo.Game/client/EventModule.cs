@@ -7,7 +7,7 @@ namespace Salvo.Game;
 /// operation and the object it is bound to, so a freshly built delegate of the same method on
 /// the same object removes the one registered before.
 /// </summary>
-public sealed class EventModule
+public sealed class EventModule : BaseModule
 {
     private readonly Dictionary<int, List<Action<ClientEvent, object[]>>> evtMap = new();
 
@@ -63,9 +63,17 @@ public sealed class EventModule
     internal int HandlerCount(ClientEvent evt) => evtMap.TryGetValue(evt.ID, out var list) ? list.Count : -1;
 
     // Module lifecycle: the bus keeps nothing in the save and is ready at once.
+    public void Init(JsonLiteDB db, JObject json, Action cb)
+    {
+        ArgumentNullException.ThrowIfNull(cb);
+        cb();
+    }
+
     public void Ready() { }
 
     public void Destroy() { }
 
     public string? ToJsonKey() => null;
+
+    public JObject? ToJsonValue() => null;
 }

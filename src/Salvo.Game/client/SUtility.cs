@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Salvo.Engine;
 
 namespace Salvo.Game;
@@ -69,6 +70,19 @@ public static class SUtility
             ch[i] = b / 255f;
         }
         return new Color(ch[0], ch[1], ch[2], ch[3]);
+    }
+
+    /// <summary>
+    /// True when a user-interface element lies under the screen position, so a touch on a button
+    /// does not also act on the field behind it.
+    /// </summary>
+    public static bool IsPointerOverUI(Vector2 screenPosition) =>
+        IsPointerOverUI(World.Current ?? throw new InvalidOperationException("no world to test the pointer in"), screenPosition);
+
+    public static bool IsPointerOverUI(World world, Vector2 screenPosition)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.UI.IsPointerOverUI(screenPosition);
     }
 
     /// <summary>Seconds from the local reading of the Unix epoch to 23:59:59 local time on the date's day.</summary>
