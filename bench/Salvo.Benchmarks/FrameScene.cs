@@ -55,11 +55,17 @@ public sealed class FrameScene
     public int ColliderCount => World.Physics.ColliderCount;
     public int TweenCount => World.Tweens.ActiveCount;
 
-    /// <summary>One frame: the host reports input, the clock moves 1/60 s, the world steps.</summary>
+    private int frames;
+
+    /// <summary>One frame: the host reports input (pointer moving, now and then a key and a typed letter), the clock moves 1/60 s, the world steps.</summary>
     public void Frame()
     {
         var t = (float)clock.Now;
-        World.Input.SetPointerPosition(new Vector2(640f + 200f * MathF.Sin(t), 360f + 120f * MathF.Cos(t)));
+        var input = World.Input;
+        input.SetPointer(new Vector2(640f + 200f * MathF.Sin(t), 360f + 120f * MathF.Cos(t)), down: frames % 40 < 5);
+        input.SetKey(Key.Space, frames % 30 < 3);
+        if (frames % 20 == 0) input.AddTypedChar((char)('a' + frames / 20 % 26));
+        frames++;
         clock.Advance(FrameSeconds);
         World.Step();
     }

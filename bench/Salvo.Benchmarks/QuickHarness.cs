@@ -6,6 +6,8 @@ namespace Salvo.Benchmarks;
 public static class QuickHarness
 {
     public const int WarmupFrames = 600;
+    // Long enough for tiered compilation to settle on the optimised code.
+    private static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(1.5);
     public const int DefaultFrames = 2000;
 
     public static int Run(int frames, bool sampleTypes = false)
@@ -16,7 +18,9 @@ public static class QuickHarness
         Console.WriteLine($"Scene: {scene.ObjectCount} objects, {scene.World.RunningBehaviourCount} running behaviours, " +
                           $"{scene.ColliderCount} colliders, {scene.TweenCount} tweens (built in {build.Elapsed.TotalMilliseconds:F0} ms)");
 
-        scene.Run(WarmupFrames);
+        var warm = Stopwatch.StartNew();
+        var warmFrames = 0;
+        while (warmFrames < WarmupFrames || warm.Elapsed < WarmupTime) { scene.Frame(); warmFrames++; }
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -35,7 +39,7 @@ public static class QuickHarness
         var gcs = GC.CollectionCount(0) - gcBefore;
         var seen = scene.Tally.Since(tally);
 
-        Console.WriteLine($"Frames: {frames} after {WarmupFrames} warm-up frames");
+        Console.WriteLine($"Frames: {frames} after {warmFrames} warm-up frames");
         Console.WriteLine($"Time: {watch.Elapsed.TotalMilliseconds / frames:F4} ms/frame ({watch.Elapsed.TotalMilliseconds:F1} ms total)");
         Console.WriteLine($"Allocated: {(double)bytes / frames:F1} bytes/frame ({bytes} bytes total, {gcs} gen0 collections)");
         Console.WriteLine($"Contacts per frame: trigger enter {Per(seen.TriggerEnter)} stay {Per(seen.TriggerStay)} exit {Per(seen.TriggerExit)}, " +
