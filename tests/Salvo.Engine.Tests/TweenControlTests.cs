@@ -204,4 +204,34 @@ public class TweenControlTests
         Assert.Equal(1f, x);
         Assert.False(good.IsActive);
     }
+
+    [Fact]
+    public void AThrowingGetterEndsTheTweenNotTheFrame()
+    {
+        var rig = new TweenRig();
+        var killed = false;
+        var bad = rig.Tweens.To(() => throw new InvalidOperationException("getter"), (float _) => { }, 1f, 1).OnKill(() => killed = true);
+        var t = rig.NewTransform();
+        t.DOMoveX(1, 0.25f);
+        rig.Run(0.25);
+        Assert.False(bad.IsActive);
+        Assert.True(killed);
+        Assert.Equal(1f, t.Position.X);
+    }
+
+    [Fact]
+    public void OneLookAtTweenCanFollowAMovingAimPoint()
+    {
+        var rig = new TweenRig();
+        var cannon = rig.NewTransform();
+        cannon.Position = new Vector3(0, 5, -100);
+        var aim = cannon.DOLookAt(new Vector3(0, 5, 0), 0.1f).SetAutoKill(false);
+        rig.Run(0.125);
+        Approx.Equal(Vector3.UnitZ, cannon.Forward);
+        aim.ChangeTarget(new Vector3(100, 5, -100));
+        Approx.Equal(Vector3.UnitZ, cannon.Forward); // no jump: the turn starts where it is
+        rig.Run(0.125);
+        Approx.Equal(Vector3.UnitX, cannon.Forward);
+        Assert.Equal(1, rig.Tweens.ActiveCount);
+    }
 }

@@ -49,6 +49,24 @@ public class TweenSequenceTests
     }
 
     [Fact]
+    public void ANestedSequenceRunsOnItsParentsClock()
+    {
+        var rig = new TweenRig();
+        var t = rig.NewTransform();
+        var at = new List<double>();
+        var child = rig.Tweens.Sequence()
+            .InsertCallback(0.25f, () => at.Add(Now(rig)))
+            .Insert(0, t.DOMoveX(1, 0.5f).SetEase(Ease.Linear));
+        rig.Tweens.Sequence().AppendInterval(0.5f).Append(child).AppendCallback(() => at.Add(Now(rig)));
+        rig.Run(0.75);
+        Assert.Equal(new[] { 0.75 }, at);
+        Assert.Equal(0.5f, t.Position.X);
+        rig.Run(0.5);
+        Assert.Equal(new[] { 0.75, 1.0 }, at);
+        Assert.Equal(1f, t.Position.X);
+    }
+
+    [Fact]
     public void PrependingPushesEverythingLater()
     {
         var rig = new TweenRig();

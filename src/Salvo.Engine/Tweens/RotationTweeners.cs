@@ -89,7 +89,7 @@ internal sealed class EulerRotateTweener : Tweener<Vector3>
 public sealed class LookAtTweener : Tween
 {
     private readonly Transform transform;
-    private readonly Vector3 point;
+    private Vector3 point;
     private readonly Vector3 up;
     private Quaternion q0, q1;
 
@@ -102,6 +102,20 @@ public sealed class LookAtTweener : Tween
     }
 
     public Vector3 Point => point;
+
+    /// <summary>
+    /// Turns towards a new point from the current rotation, starting the turn over (without the delay).
+    /// With auto-kill off, one tween can follow a moving aim point every frame.
+    /// </summary>
+    public LookAtTweener ChangeTarget(Vector3 worldPoint)
+    {
+        if (!isActive || parent != null) return this;
+        point = worldPoint;
+        startupDone = true;
+        Startup();
+        Reset(includeDelay: false, play: true);
+        return this;
+    }
 
     internal override void Startup()
     {

@@ -4,7 +4,8 @@ namespace Salvo.Engine;
 /// A timeline of tweens, intervals and callbacks. Tweens put in it belong to it and run on its clock;
 /// it can be delayed, looped (also as a yoyo, running everything backwards) and eased as a whole.
 /// Its content is fixed once it starts playing. Callbacks fire when the play head passes them, in time
-/// order (ties in the order they were added).
+/// order (ties in the order they were added); on the backward loops of a yoyo they fire again as the
+/// head passes them going back. Incremental loops replay like Restart.
 /// </summary>
 public sealed class Sequence : Tween
 {

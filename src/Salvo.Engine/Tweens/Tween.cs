@@ -110,7 +110,7 @@ public abstract class Tween
         if (!isActive || parent != null || isComplete) return;
         var e = ++epoch;
         delayElapsed = delay;
-        if (!startupDone) { startupDone = true; Startup(); if (e != epoch) return; }
+        if (!startupDone && !RunStartup()) return;
         if (!started) { started = true; Fire(onStart); if (e != epoch) return; }
         FinishLoops(loops < 0 ? completedLoops + 1 : Math.Max(1, loops));
     }
@@ -208,7 +208,7 @@ public abstract class Tween
             dt = Math.Max(0, delayElapsed - delay);
             delayElapsed = delay;
         }
-        if (!startupDone) { startupDone = true; Startup(); if (e != epoch) return; }
+        if (!startupDone && !RunStartup()) return;
         if (!started) { started = true; Fire(onStart); if (e != epoch) return; }
 
         var total = TotalLoops;
@@ -304,6 +304,15 @@ public abstract class Tween
         delayElapsed = includeDelay ? 0 : delay;
         isComplete = false;
         isPlaying = play;
+    }
+
+    // A start value that cannot be read (a throwing getter) ends the tween, not the frame.
+    private bool RunStartup()
+    {
+        startupDone = true;
+        try { Startup(); }
+        catch (Exception ex) { Log.Exception(ex); KillInternal(); return false; }
+        return isActive;
     }
 
     internal void KillInternal()

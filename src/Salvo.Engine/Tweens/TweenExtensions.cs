@@ -5,10 +5,10 @@ namespace Salvo.Engine;
 /// <summary>Fluent options of any tween; each returns the tween itself, keeping its type.</summary>
 public static class TweenSettings
 {
-    /// <summary>Seconds to wait before starting (the start value is read after the wait).</summary>
+    /// <summary>Seconds to wait before starting (the start value is read after the wait); no effect once started.</summary>
     public static T SetDelay<T>(this T t, float delay) where T : Tween
     {
-        t.delay = float.IsNaN(delay) || delay < 0 ? 0 : delay;
+        if (!t.started) t.delay = float.IsNaN(delay) || delay < 0 ? 0 : delay;
         return t;
     }
 
