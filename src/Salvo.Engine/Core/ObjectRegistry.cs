@@ -4,8 +4,10 @@ namespace Salvo.Engine;
 internal sealed class ObjectRegistry
 {
     private readonly List<GameObject> roots = new();
-    private readonly List<GameObject> destroyQueue = new();
-    private readonly List<Component> componentDestroyQueue = new();
+    // Each queue has a twin that holds the batch being destroyed, so a flush allocates nothing.
+    private List<GameObject> destroyQueue = new(), destroyBatch = new();
+    private List<Component> componentDestroyQueue = new(), componentBatch = new();
+    private bool flushing;
 
     public IReadOnlyList<GameObject> Roots => roots;
 
@@ -24,21 +26,37 @@ internal sealed class ObjectRegistry
 
     public void FlushDestroyed()
     {
-        // Destroying can queue more (OnDestroy handlers); keep going until quiet.
-        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        // A flush reached again from inside a handler leaves the work to the one already running.
+        if (flushing) return;
+        flushing = true;
+        try
         {
-            if (componentDestroyQueue.Count > 0)
+            // Destroying can queue more (OnDestroy handlers); keep going until quiet.
+            while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
             {
-                var cs = componentDestroyQueue.ToArray();
-                componentDestroyQueue.Clear();
-                foreach (var c in cs) if (!c.IsDestroyed) c.GameObject.DestroyComponentNow(c);
+                if (componentDestroyQueue.Count > 0)
+                {
+                    (componentBatch, componentDestroyQueue) = (componentDestroyQueue, componentBatch);
+                    for (int i = 0; i < componentBatch.Count; i++)
+                    {
+                        var c = componentBatch[i];
+                        if (!c.IsDestroyed) c.GameObject.DestroyComponentNow(c);
+                    }
+                    componentBatch.Clear();
+                }
+                if (destroyQueue.Count > 0)
+                {
+                    (destroyBatch, destroyQueue) = (destroyQueue, destroyBatch);
+                    for (int i = 0; i < destroyBatch.Count; i++) destroyBatch[i].DestroyNow();
+                    destroyBatch.Clear();
+                }
             }
-            if (destroyQueue.Count > 0)
-            {
-                var gs = destroyQueue.ToArray();
-                destroyQueue.Clear();
-                foreach (var g in gs) g.DestroyNow();
-            }
+        }
+        finally
+        {
+            flushing = false;
+            componentBatch.Clear();
+            destroyBatch.Clear();
         }
     }
 

@@ -6,7 +6,7 @@ namespace Salvo.Engine;
 public abstract class YieldInstruction
 {
     /// <summary>Called when yielded; returns what the routine actually waits on (one instance may be yielded by many routines).</summary>
-    internal virtual YieldInstruction Begin(World world) => this;
+    internal virtual YieldInstruction Begin(World world, Routine routine) => this;
     internal abstract bool IsDone(World world);
 }
 
@@ -15,7 +15,7 @@ public sealed class WaitForSeconds : YieldInstruction
 {
     public WaitForSeconds(float seconds) { Seconds = seconds; }
     public float Seconds { get; }
-    internal override YieldInstruction Begin(World world) => new Deadline(false, world.Time.TimeSinceStart + Seconds);
+    internal override YieldInstruction Begin(World world, Routine routine) => routine.WaitUntil(false, world.Time.TimeSinceStart + Seconds);
     internal override bool IsDone(World world) => throw new InvalidOperationException("waited on through Begin");
 }
 
@@ -24,18 +24,18 @@ public sealed class WaitForSecondsRealtime : YieldInstruction
 {
     public WaitForSecondsRealtime(float seconds) { Seconds = seconds; }
     public float Seconds { get; }
-    internal override YieldInstruction Begin(World world) => new Deadline(true, world.Time.RealtimeSinceStartup + Seconds);
+    internal override YieldInstruction Begin(World world, Routine routine) => routine.WaitUntil(true, world.Time.RealtimeSinceStartup + Seconds);
     internal override bool IsDone(World world) => throw new InvalidOperationException("waited on through Begin");
 }
 
-/// <summary>One routine's deadline, so a cached wait can be shared.</summary>
+/// <summary>One routine's deadline, so a cached wait can be shared. Each routine reuses its own.</summary>
 internal sealed class Deadline : YieldInstruction
 {
     // Frame times are sums of float deltas; a wait that ends on a frame boundary must not slip a frame.
     private const double Slack = 1e-5;
-    private readonly bool realtime;
-    private readonly double until;
-    public Deadline(bool realtime, double until) { this.realtime = realtime; this.until = until; }
+    private bool realtime;
+    private double until;
+    public void Set(bool realtime, double until) { this.realtime = realtime; this.until = until; }
     internal override bool IsDone(World world) =>
         (realtime ? world.Time.RealtimeSinceStartup : world.Time.TimeSinceStart) >= until - Slack;
 }
@@ -65,6 +65,7 @@ public sealed class Routine : YieldInstruction
 {
     internal readonly Stack<IEnumerator> Stack = new();
     internal YieldInstruction? Waiting;
+    private Deadline? deadline;
     internal int ResumeFrame;      // a bare "yield return null" resumes on a later frame
     internal bool EndOfFrame;
 
@@ -76,6 +77,22 @@ public sealed class Routine : YieldInstruction
     public void Stop() => IsRunning = false;
     internal void Finish() => IsRunning = false;
     internal override bool IsDone(World world) => !IsRunning;
+
+    // A routine waits on one thing at a time, so one deadline per routine is enough.
+    internal Deadline WaitUntil(bool realtime, double until)
+    {
+        deadline ??= new Deadline();
+        deadline.Set(realtime, until);
+        return deadline;
+    }
+}
+
+/// <summary>Waits for something that finishes by itself.</summary>
+internal sealed class AsyncWait : YieldInstruction
+{
+    private readonly IAsyncWait wait;
+    public AsyncWait(IAsyncWait wait) { this.wait = wait; }
+    internal override bool IsDone(World world) => wait.IsDone;
 }
 
 /// <summary>Steps every routine of a world: after Update, and again at the end of the frame.</summary>
@@ -149,11 +166,12 @@ internal sealed class RoutineScheduler
                     r.Stack.Push(nested);
                     continue;
                 case YieldInstruction y:
-                    r.Waiting = y.Begin(world);
+                    r.Waiting = y.Begin(world, r);
                     r.ResumeFrame = world.Time.FrameCount + 1;
                     return;
                 case IAsyncWait a:
-                    r.Waiting = new WaitUntil(() => a.IsDone);
+                    // Not a lambda: its closure would be allocated on every pass of the loop.
+                    r.Waiting = new AsyncWait(a);
                     r.ResumeFrame = world.Time.FrameCount + 1;
                     return;
                 default:

@@ -7,6 +7,15 @@ public sealed class Screen
     public int Height { get; private set; } = 960;
     public float Aspect => Height == 0 ? 1f : (float)Width / Height;
 
+    private RectF? safeArea;
+
+    /// <summary>The part of the screen free of notches and rounded corners; the whole screen on the desktop.</summary>
+    public RectF SafeArea
+    {
+        get => safeArea ?? new RectF(0, 0, Width, Height);
+        set => safeArea = value;
+    }
+
     /// <summary>Raised after the size changes.</summary>
     public event Action? Resized;
 

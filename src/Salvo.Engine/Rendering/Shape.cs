@@ -10,7 +10,7 @@ public enum ShapeKind { Box, Cylinder, Sphere, Disc, Cone, Capsule }
 /// Disc diameter 1, thickness 0.1; Cone base diameter 1, height 1, tip up. All are centred
 /// on the transform's position.
 /// </summary>
-public sealed class Shape : Component
+public sealed class Shape : Component, IColorTarget
 {
     private RenderScene? scene;
 
@@ -50,7 +50,7 @@ public sealed class Shape : Component
 /// A line of text in the world that always faces the camera, e.g. a cannon's level or a
 /// damage number. <see cref="Size"/> is the height of a line in world units.
 /// </summary>
-public sealed class TextLabel3D : Component
+public sealed class TextLabel3D : Component, IColorTarget
 {
     private RenderScene? scene;
 

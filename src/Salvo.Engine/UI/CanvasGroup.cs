@@ -5,7 +5,7 @@ namespace Salvo.Engine;
 /// <see cref="Interactable"/> false disables every control below, <see cref="BlocksRaycasts"/>
 /// false lets the pointer pass through every graphic below.
 /// </summary>
-public sealed class CanvasGroup : Behaviour
+public sealed class CanvasGroup : Behaviour, IAlphaTarget
 {
     private float alpha = 1f;
 

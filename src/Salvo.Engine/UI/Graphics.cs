@@ -6,7 +6,7 @@ namespace Salvo.Engine;
 /// Something drawn on a canvas, filling its object's <see cref="UIRect"/>. One graphic per object.
 /// The drawn colour is <see cref="Color"/> × <see cref="RendererColor"/> × the canvas groups' alpha.
 /// </summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : Behaviour, IColorTarget
 {
     public Color Color { get; set; } = Color.White;
     /// <summary>A run-time multiplier set by controls (button tints, toggle marks), apart from the authored colour.</summary>
