@@ -13,11 +13,7 @@ public class DataTablesTests
 
     static JsonElement Load()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Salvo.slnx")))
-            dir = dir.Parent;
-        Assert.True(dir != null, "repository root (Salvo.slnx) not found above " + AppContext.BaseDirectory);
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir!.FullName, DataPath)));
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoPaths.Root, DataPath)));
         return doc.RootElement.Clone();
     }
 

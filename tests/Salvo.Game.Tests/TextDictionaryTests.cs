@@ -212,15 +212,7 @@ public sealed partial class TextDictionaryTests
         System.IO.File.ReadAllLines(Path.Combine(ResourcesDir(), "LStringKeys.txt"), Encoding.UTF8)
             .Where(l => l.Length > 0).ToList();
 
-    private static string ResourcesDir()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (System.IO.File.Exists(Path.Combine(dir.FullName, "Salvo.slnx")))
-                return Path.Combine(dir.FullName, "assets", "Resources");
-        }
-        throw new InvalidOperationException("Salvo.slnx not found above " + AppContext.BaseDirectory);
-    }
+    private static string ResourcesDir() => Path.Combine(RepoPaths.Assets, "Resources");
 
     private static IReadOnlyList<TextFile> LoadAll() =>
         Languages.SelectMany(l => Groups.Select(g => TextFile.Load(ResourcesDir(), l, g))).ToList();
