@@ -55,6 +55,13 @@ public sealed class SystemModule : BaseModule
         }
     }
 
+    /// <summary>
+    /// Game timestamp of 23:59:59 today: the end of the day in the same convention as
+    /// <see cref="NowTimeStamp"/> and <see cref="TodayStart"/>, so a day marker compared with them
+    /// turns over at local midnight in every time zone.
+    /// </summary>
+    public long TodayEnd => TodayStart + SecondsPerDay - 1;
+
     /// <summary>End-of-day stamp of today on this module's clock (<see cref="SUtility.ZeroStamp(DateTime, TimeZoneInfo)"/>).</summary>
     public long NowZeroStamp => SUtility.ZeroStamp(Clock.UtcNow, Clock.Zone);
 
