@@ -21,7 +21,7 @@ internal static class ValueMask
 }
 
 /// <summary>
-/// A int kept masked in memory (XOR with a per-instance random mask) so a memory scanner cannot
+/// An int kept masked in memory (XOR with a per-instance random mask) so a memory scanner cannot
 /// find the plain number. Behaves exactly as int: conversions both ways, the same arithmetic
 /// (wrapping on overflow), comparisons, equality, hash and text.
 /// </summary>

@@ -56,7 +56,7 @@ public sealed class EnemyData
     /// <summary>Columns of the weights of 1 to 5 diamonds; each weight is kept under its column.</summary>
     public const int FirstDiamondColumn = 4, LastDiamondColumn = 8;
 
-    private readonly Dictionary<int, cint> getDiamondDic = new();
+    private readonly IReadOnlyDictionary<int, cint> getDiamondDic;
 
     public EnemyData(JArray row)
     {
@@ -64,7 +64,9 @@ public sealed class EnemyData
         Level = row[1].AsInt();
         MinLife = row[2].AsInt();
         MaxLife = row[3].AsLong();
-        for (int c = FirstDiamondColumn; c <= LastDiamondColumn; c++) getDiamondDic.Add(c, row[c].AsInt());
+        var weights = new Dictionary<int, cint>();
+        for (int c = FirstDiamondColumn; c <= LastDiamondColumn; c++) weights.Add(c, row[c].AsInt());
+        getDiamondDic = weights.AsReadOnly();
     }
 
     public int ID { get; }
@@ -231,14 +233,14 @@ public sealed class LeaderPlayerData
 /// <summary>One secret-realm level (table "Secret").</summary>
 public sealed class SecretPointData
 {
-    private readonly Vector3[] enemyPosList;
+    private readonly IReadOnlyList<Vector3> enemyPosList;
 
     public SecretPointData(JArray row)
     {
         ID = row[0].AsInt();
         Level = row[1].AsInt();
         Life = row[2].AsLong();
-        enemyPosList = ParsePositions(row[3].AsString());
+        enemyPosList = Array.AsReadOnly(ParsePositions(row[3].AsString()));
         RewardDiamond = row[4].AsInt();
     }
 
