@@ -188,3 +188,16 @@ public class ProtectedValuesTests
         Assert.False(Contains(Raw(new cfloat(1234.5f)), BitConverter.GetBytes(1234.5f)));
     }
 }
+
+public class ProtectedValuesJsonTests
+{
+    [Fact]
+    public void Protected_values_store_into_json_as_their_plain_kind()
+    {
+        cint coins = 7;
+        clong big = 1L << 40;
+        cfloat rate = 0.25f;
+        var o = new JObject { ["coins"] = coins, ["big"] = big, ["rate"] = rate };
+        Assert.Equal("{\"coins\":7,\"big\":1099511627776,\"rate\":0.25}", o.ToString());
+    }
+}

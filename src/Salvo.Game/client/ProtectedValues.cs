@@ -41,6 +41,7 @@ public readonly struct cint : IEquatable<cint>, IComparable<cint>, IComparable, 
 
     public static implicit operator int(cint v) => v.Value;
     public static implicit operator cint(int v) => new(v);
+    public static implicit operator JToken(cint v) => new JInt(v.Value);
 
     // Widening like int to long and int to float.
     public static implicit operator clong(cint v) => new(v.Value);
@@ -108,6 +109,7 @@ public readonly struct clong : IEquatable<clong>, IComparable<clong>, IComparabl
 
     public static implicit operator long(clong v) => v.Value;
     public static implicit operator clong(long v) => new(v);
+    public static implicit operator JToken(clong v) => new JLong(v.Value);
 
     // Like long to float.
     public static implicit operator cfloat(clong v) => new(v.Value);
@@ -174,6 +176,7 @@ public readonly struct cfloat : IEquatable<cfloat>, IComparable<cfloat>, ICompar
 
     public static implicit operator float(cfloat v) => v.Value;
     public static implicit operator cfloat(float v) => new(v);
+    public static implicit operator JToken(cfloat v) => new JFloat(v.Value);
 
     public static cfloat operator +(cfloat a) => a;
     public static cfloat operator -(cfloat a) => -a.Value;
