@@ -133,7 +133,7 @@ public sealed class FontCache : IDisposable, ITextMeasurer
     }
 
     /// <summary>(ascender - descender + line gap) / (ascender - descender) from the font's hhea table; 1 when unreadable.</summary>
-    internal static float LineHeightScale(ReadOnlySpan<byte> font)
+    public static float LineHeightScale(ReadOnlySpan<byte> font)
     {
         if (font.Length < 12) return 1f;
         int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(font[4..]);
