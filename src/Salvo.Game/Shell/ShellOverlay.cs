@@ -88,8 +88,8 @@ public static class ShellOverlay
 
     public static string Hint(string? language) => language switch
     {
-        "zh" => "在草地上拖动粉色标记，点“重置”让它回到原位。",
-        "zht" => "在草地上拖動粉紅色標記，點「重設」讓它回到原位。",
+        "zh" => "在草地上拖动粉色标记，点“重置”让它回到出发的地方。",
+        "zht" => "在草地上拖動粉紅色標記，點「重設」讓它回到出發的地方。",
         _ => "Drag the pink marker across the field. Reset puts it back where it started.",
     };
 
