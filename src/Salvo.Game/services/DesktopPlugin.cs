@@ -36,6 +36,8 @@ public sealed class DesktopPlugin : INativePlugin
 
     public DesktopNotifier Notifier { get; set; }
 
+    internal bool BelongsTo(World? w) => ReferenceEquals(world, w);
+
     /// <summary>Opens an address in the user's browser; xdg-open unless replaced.</summary>
     public Action<string> OpenUrl { get; set; } = OpenWithXdg;
 
