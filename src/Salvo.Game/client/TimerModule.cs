@@ -1,0 +1,137 @@
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>Callbacks sharing one interval; they run together.</summary>
+public sealed class UpdateTimer
+{
+    /// <summary>Real time of the last run.</summary>
+    public float lastUpdateTime;
+    public readonly List<Action> func = new();
+}
+
+/// <summary>
+/// Runs callbacks once at a wall-clock date (game timestamp) and repeatedly at real-time intervals.
+/// Looks at most about once a second, on the first frame more than <see cref="checkTime"/> after
+/// the last look.
+/// </summary>
+public sealed class TimerModule : BaseModule
+{
+    private readonly SortedDictionary<long, List<Action>> timerList = new();
+    private readonly SortedDictionary<float, UpdateTimer> updateTimerList = new();
+    private readonly float checkTime = 1f;
+    private float lastUpdateTimer;
+
+    /// <summary>The game clock the dates are read on. The host sets it to its <see cref="SystemModule"/>.</summary>
+    public SystemModule? System { get; set; }
+
+    /// <summary>
+    /// Real seconds since start, not affected by the time scale. Defaults to the current world's
+    /// realtime clock; the host points it at its own world.
+    /// </summary>
+    public Func<double> RealTime { get; set; } = static () => World.Current?.Time.RealtimeSinceStartup ?? 0d;
+
+    /// <summary>Nothing is checked until this says the host has finished starting up.</summary>
+    public Func<bool> IsHostInited { get; set; } = static () => true;
+
+    public void AddTimer(long date, Action act)
+    {
+        ArgumentNullException.ThrowIfNull(act);
+        if (!timerList.TryGetValue(date, out var list)) timerList.Add(date, list = new List<Action>());
+        list.Add(act);
+    }
+
+    public void RemoveTimer(long date, Action act)
+    {
+        if (!timerList.TryGetValue(date, out var list)) return;
+        RemoveLast(list, act);
+        if (list.Count == 0) timerList.Remove(date);
+    }
+
+    public void AddUpdateTimer(float time, Action act)
+    {
+        ArgumentNullException.ThrowIfNull(act);
+        if (!updateTimerList.TryGetValue(time, out var timer)) updateTimerList.Add(time, timer = new UpdateTimer());
+        timer.func.Add(act);
+    }
+
+    public void RemoveUpdateTimer(float time, Action act)
+    {
+        if (!updateTimerList.TryGetValue(time, out var timer)) return;
+        RemoveLast(timer.func, act);
+        if (timer.func.Count == 0) updateTimerList.Remove(time);
+    }
+
+    /// <summary>Dates with callbacks still waiting, earliest first.</summary>
+    public IEnumerable<long> PendingDates => timerList.Keys;
+
+    /// <summary>Intervals with callbacks, shortest first.</summary>
+    public IEnumerable<float> Intervals => updateTimerList.Keys;
+
+    public void Update()
+    {
+        if (!IsHostInited()) return;
+        var t = (float)RealTime();
+        if (!(checkTime < t - lastUpdateTimer)) return;
+        lastUpdateTimer = t;
+        CheckDates();
+        CheckIntervals(t);
+    }
+
+    // Callbacks run in date order, each in registration order. Each one leaves its date's list
+    // just before it runs, so a throwing callback never runs twice and the ones after it wait for
+    // the next check. What callbacks add or remove applies from the next check on.
+    private void CheckDates()
+    {
+        if (timerList.Count == 0) return;
+        var system = System ?? throw new InvalidOperationException("TimerModule has no SystemModule to read the date from");
+        var now = system.NowTimeStamp;
+        var due = new List<(long Date, Action[] Acts)>();
+        foreach (var (date, list) in timerList)
+        {
+            if (date > now) break;
+            due.Add((date, list.ToArray()));
+        }
+        foreach (var (date, acts) in due)
+        {
+            foreach (var act in acts)
+            {
+                if (timerList.TryGetValue(date, out var live))
+                {
+                    var at = live.IndexOf(act);
+                    if (at >= 0) live.RemoveAt(at);
+                    if (live.Count == 0) timerList.Remove(date);
+                }
+                act();
+            }
+        }
+    }
+
+    private void CheckIntervals(float t)
+    {
+        if (updateTimerList.Count == 0) return;
+        foreach (var (interval, timer) in updateTimerList.ToArray())
+        {
+            if (timer.func.Count == 0)
+            {
+                updateTimerList.Remove(interval);
+                continue;
+            }
+            if (!(interval < t - timer.lastUpdateTime)) continue;
+            timer.lastUpdateTime = t;
+            foreach (var act in timer.func.ToArray()) act();
+        }
+    }
+
+    private static void RemoveLast(List<Action> list, Action act)
+    {
+        var at = list.LastIndexOf(act);
+        if (at >= 0) list.RemoveAt(at);
+    }
+
+    public void Init(JsonLiteDB db, JObject json, Action cb) => cb();
+    public void Ready() { }
+    public void Destroy() { }
+    public string? ToJsonKey() => null;
+    public JObject? ToJsonValue() => null;
+}
