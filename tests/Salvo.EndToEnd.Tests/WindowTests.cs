@@ -107,7 +107,7 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
     {
         var world = new World(new ManualClock());
         world.Screen.SetSize(540, 960);
-        GameSetup.Install(world);
+        ShellScene.Build(world);
         world.Step();
         var cam = Camera.Main(world)!;
         var s = cam.WorldToScreenPoint(world.Find(ShellScene.MarkerName)!.Transform.Position);
