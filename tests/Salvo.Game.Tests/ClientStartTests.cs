@@ -37,6 +37,7 @@ public sealed class ClientStartTests : IDisposable
     {
         var client = rig.StartToField();
         Assert.Null(rig.ReadSave());
+        Assert.Contains(GameModule.DayCheckInterval, client.Timer.Intervals);
         rig.World.SendApplicationQuit();
 
         var bytes = File.ReadAllBytes(rig.SavePath);
@@ -92,6 +93,23 @@ public sealed class ClientStartTests : IDisposable
         client.Destroy();
         Assert.Equal(["Init:a", "Init:b", "Ready:a", "Ready:b", "Destroy:a", "Destroy:b"], journal);
         Assert.Null(Client.Ins);
+    }
+
+    [Fact]
+    public void Restarting_destroys_the_field_and_the_host_and_loads_the_field_again()
+    {
+        var client = rig.StartToField();
+        var marker = rig.World.Find(ShellScene.MarkerName)!;
+        client.RestartGame();
+        Assert.Null(Client.Ins);
+        Assert.False(Client.IsInited);
+        rig.Frames(3);
+        Assert.True(marker.IsDestroyed);
+        Assert.Equal(GameSetup.MainScene, rig.World.Scenes.ActiveScene.Name);
+        Assert.NotSame(marker, rig.World.Find(ShellScene.MarkerName));
+        Assert.NotNull(GameManager.Ins);
+        Assert.NotNull(UI.Ins);
+        Assert.Null(rig.ReadSave());
     }
 
     [Fact]
