@@ -46,15 +46,16 @@ internal static unsafe class WindowHost
             GameHost.StartGame(world, options);
 
             var input = new InputFeed();
-            var minimized = false;
+            var paused = false;
             var last = false;
             for (long frame = 1; ; frame++)
             {
                 if (Raylib.WindowShouldClose() || quit.Requested || world.Application.QuitRequested) last = true;
                 if (options.Frames is { } n && frame >= n) last = true;
 
-                var nowMinimized = Raylib.IsWindowMinimized();
-                if (nowMinimized != minimized) { minimized = nowMinimized; world.SendApplicationPause(minimized); }
+                // Minimised or in the background counts as paused, as on a phone: the game saves.
+                var nowPaused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+                if (nowPaused != paused) { paused = nowPaused; world.SendApplicationPause(paused); }
 
                 world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Feed(world.Input);

@@ -1,6 +1,9 @@
+using Salvo.Engine;
+
 namespace Salvo.Game;
 
-public static class GameInfo
+/// <summary>The game's name, and the marker component the game manager carries.</summary>
+public sealed class GameInfo : Component
 {
     public const string Title = "Salvo";
 }

@@ -10,12 +10,12 @@ namespace Salvo.EndToEnd.Tests;
 /// <summary>What the tests need to play the real window: where things are on screen, the mouse, the pictures.</summary>
 internal static class Player
 {
-    /// <summary>The first scene as the engine lays it out in a 540 × 960 window, without a window.</summary>
+    /// <summary>The field ("Main") as the engine lays it out in a 540 × 960 window, without a window.</summary>
     public static World Layout()
     {
         var world = new World(new ManualClock());
         world.Screen.SetSize(540, 960);
-        GameSetup.Install(world);
+        ShellScene.Build(world);
         world.Step();
         return world;
     }

@@ -10,7 +10,8 @@ public class ShellSceneTests
     {
         var world = new World(new FixedStepClock(1 / 60.0));
         world.Screen.SetSize(540, 960);
-        GameSetup.Install(world);
+        world.Scenes.Register(GameSetup.MainScene, ShellScene.Build);
+        world.Scenes.Load(GameSetup.MainScene);
         world.Step();
         var cam = Camera.Main(world)!;
         return (world, cam, world.Find(ShellScene.MarkerName)!);
@@ -19,10 +20,10 @@ public class ShellSceneTests
     private static Vector2 ScreenOf(Camera cam, Vector3 p) { var s = cam.WorldToScreenPoint(p); return new Vector2(s.X, s.Y); }
 
     [Fact]
-    public void The_first_scene_shows_a_main_camera_looking_down_at_the_field_with_the_marker_in_view()
+    public void The_main_field_shows_a_main_camera_looking_down_at_the_field_with_the_marker_in_view()
     {
         var (world, cam, marker) = Start();
-        Assert.Equal(GameSetup.FirstScene, world.Scenes.ActiveScene.Name);
+        Assert.Equal(GameSetup.MainScene, world.Scenes.ActiveScene.Name);
         Assert.True(cam.Transform.Forward.Y < -0.5f);
         var s = cam.WorldToScreenPoint(marker.Transform.Position);
         Assert.InRange(s.X, 0, 540);

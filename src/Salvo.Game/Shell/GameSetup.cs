@@ -9,15 +9,58 @@ public sealed class GameStartOptions
     public string? Language { get; init; }
 }
 
-/// <summary>Registers the game's scenes with a world and loads the first one.</summary>
+/// <summary>Registers the game's scenes and page templates with a world and loads the first scene.</summary>
 public static class GameSetup
 {
-    public const string FirstScene = "Shell";
+    /// <summary>The first scene: UI root, game manager and the start-up.</summary>
+    public const string FirstScene = "Start";
+    /// <summary>The normal field.</summary>
+    public const string MainScene = "Main";
 
     public static void Install(World world, GameStartOptions? options = null)
     {
         options ??= new GameStartOptions();
-        world.Scenes.Register(FirstScene, w => ShellScene.Build(w, options));
+        world.Resources.RegisterTemplate(LoadBoard.TemplatePath, LoadBoard.Build);
+        world.Resources.RegisterTemplate(CommonTip.TemplatePath, CommonTip.Build);
+        world.Scenes.Register(FirstScene, StartScene.Build);
+        world.Scenes.Register(MainScene, ShellScene.Build);
+        ModMenu.StartOptions = options;
         world.Scenes.Load(FirstScene);
+    }
+}
+
+/// <summary>
+/// The first scene: the persistent UI root with its camera and three page layers, and the persistent
+/// game manager with the object pool and the per-frame module driver. Creating the menu layer starts
+/// the game.
+/// </summary>
+public static class StartScene
+{
+    public const int MenuSortOrder = 0, LoadSortOrder = 100, TipSortOrder = 200;
+
+    public static void Build(World world)
+    {
+        var root = world.CreateObject("UI");
+        GameObject.DontDestroyOnLoad(root);
+        var camGo = world.CreateObject(GameManager.UICameraName, root.Transform);
+        var cam = camGo.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.ClearsBackground = false;
+        cam.Depth = 10;
+
+        var gm = world.CreateObject("GameManager");
+        GameObject.DontDestroyOnLoad(gm);
+        var pool = world.CreateObject("Pool", gm.Transform).AddComponent<ObjectPool>();
+        var info = gm.AddComponent<GameInfo>();
+        gm.AddComponent<UpdateFix>();
+        var manager = gm.AddComponent<GameManager>();
+        manager.Pool = pool;
+        manager.GameInfo = info;
+
+        world.UI.CreateCanvas("ModLoad", LoadSortOrder, root.Transform).GameObject.AddComponent<ModLoad>();
+        world.UI.CreateCanvas("ModTip", TipSortOrder, root.Transform).GameObject.AddComponent<ModTip>();
+        // Last: the menu layer starts the game as soon as it exists.
+        world.UI.CreateCanvas("ModMenu", MenuSortOrder, root.Transform).GameObject.AddComponent<ModMenu>();
+        root.AddComponent<UI>();
     }
 }

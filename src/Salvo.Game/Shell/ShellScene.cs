@@ -4,7 +4,7 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>
-/// A first field to look at and poke: camera, grass, three cannons firing at marching
+/// The "Main" scene's field for now: camera, grass, three cannons firing at marching
 /// enemies, a title, a marker the player can drag across the grass, and a screen overlay
 /// with a coin counter and a button that puts the marker back.
 /// </summary>
@@ -20,7 +20,7 @@ public static class ShellScene
     private static readonly Color Steel = new(0.55f, 0.58f, 0.62f);
     private static readonly Color Barrel = new(0.22f, 0.24f, 0.28f);
 
-    public static void Build(World world, GameStartOptions options)
+    public static void Build(World world)
     {
         var camGo = world.CreateObject("Main Camera");
         camGo.Tag = "MainCamera";
@@ -50,7 +50,7 @@ public static class ShellScene
         }
 
         Label(world, "Title", GameInfo.Title, new Vector3(0f, 2.6f, 8.5f), 1.6f, new Color(1f, 0.85f, 0.25f));
-        Label(world, "Subtitle", Subtitle(options.Language), new Vector3(0f, 1.5f, 8.5f), 0.7f, Color.White);
+        Label(world, "Subtitle", Subtitle(Localization.Language), new Vector3(0f, 1.5f, 8.5f), 0.7f, Color.White);
 
         var marker = world.CreateObject(MarkerName);
         marker.Transform.Position = MarkerStart;
@@ -62,13 +62,13 @@ public static class ShellScene
         drag.Bounds = new RectF(-FieldHalfWidth + 0.4f, FieldNear + 0.4f, FieldHalfWidth * 2 - 0.8f, FieldFar - FieldNear - 0.8f);
         drag.Home = MarkerStart;
 
-        ShellOverlay.Build(world, options.Language, drag);
+        ShellOverlay.Build(world, Localization.CurrentPath.TrimEnd('/'), drag);
     }
 
-    private static string Subtitle(string? language) => language switch
+    private static string Subtitle(LanguageEnum language) => language switch
     {
-        "zh" => "合并与防守",
-        "zht" => "合併與防守",
+        LanguageEnum.zh => "合并与防守",
+        LanguageEnum.zht => "合併與防守",
         _ => "Merge and defend",
     };
 

@@ -32,13 +32,16 @@ public sealed class AdsModule : BaseModule
     public bool IsPellarAdReady => PellarAds.IsShow;
 
     // What the module uses of the rest of the game; the host points these at its modules.
-    public Func<NativeModule?> Native { get; set; } = () => null;
-    public Func<long> NowTimeStamp { get; set; } = () => SystemModule.ToGameStamp(DateTime.Now);
-    public Func<long> TodayStart { get; set; } = () => SystemModule.ToGameStamp(DateTime.Now.Date);
-    public Action<string, Dictionary<string, object>> Analytics { get; set; } = (id, p) => { };
-    public Action<string> Toast { get; set; } = text => Log.Info("[AdsModule] " + text);
-    public Func<IVideoPlayAudio?> Audio { get; set; } = () => null;
-    public Func<bool> IsTVMode { get; set; } = () => false;
+    public Func<NativeModule?> Native { get; set; } = () => Client.Ins?.Native;
+    public Func<long> NowTimeStamp { get; set; } = () => Client.Ins?.System.NowTimeStamp ?? SystemModule.ToGameStamp(DateTime.Now);
+    public Func<long> TodayStart { get; set; } = () => Client.Ins?.System.TodayStart ?? SystemModule.ToGameStamp(DateTime.Now.Date);
+    public Action<string, Dictionary<string, object>> Analytics { get; set; } = (id, p) => Client.Ins?.Analytcs.Event(id, null, p);
+    public Action<string> Toast { get; set; } = CommonTip.Show;
+    /// <summary>The sound to mute while a video plays; the audio manager once the settings page brings it.</summary>
+    public static Func<IVideoPlayAudio?> VideoAudio { get; set; } = () => null;
+    public Func<IVideoPlayAudio?> Audio { get; set; } = () => VideoAudio();
+    public Func<bool> IsTVMode { get; set; } = () => Client.Ins?.Config.TVMode ?? false;
+    /// <summary>Shows (true) or hides the busy indicator around the cross-promotion fetch.</summary>
     public Action<bool> Busy { get; set; } = _ => { };
     /// <summary>Opens the cross-promotion page; false when it could not open.</summary>
     public Func<Action<bool>, bool> ShowPellarAdDialog { get; set; }
@@ -46,6 +49,11 @@ public sealed class AdsModule : BaseModule
     public AdsModule()
     {
         ShowPellarAdDialog = onReward => PellarAdDialog.Show(this, onReward) != null;
+        PellarAds.AppId = () => Client.Ins?.Config.PellarAppID ?? "";
+        PellarAds.DeviceId = () => Client.Ins?.Native.GetDeviceID() ?? "";
+        PellarAds.HideTime = () => Client.Ins?.Config.AdHideTime;
+        PellarAds.LocalNow = () => Client.Ins?.System.NowTime ?? DateTime.Now;
+        PellarAds.ShowError = text => Toast(text);
     }
 
     public void Init(JsonLiteDB db, JObject json, Action cb)

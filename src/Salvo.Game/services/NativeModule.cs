@@ -10,7 +10,6 @@ namespace Salvo.Game;
 public sealed class NativeModule : BaseModule
 {
     public const string EmptyDeviceID = "00000000-0000-0000-0000-000000000000";
-    private const string SettingUDID = "UDID";
 
     private static INativePlugin? ins;
     private static string? _deviceID;
@@ -33,10 +32,17 @@ public sealed class NativeModule : BaseModule
     public NativeDelegate Delegate => nativeDelegate;
 
     /// <summary>Hands the "init" reply's configuration and login data on (to the client configuration and the login module).</summary>
-    internal static Action<JObject?, JObject?> ApplyInitReply { get; set; } = (_, _) => { };
+    internal static Action<JObject?, JObject?> ApplyInitReply { get; set; } = (config, login) =>
+    {
+        Client.Ins?.Config.SetNativeConfig(config);
+        if (Client.Ins?.Login is { } module) module.LoginData = login;
+    };
 
     /// <summary>Whether the game runs in TV mode (then web views become QR code pages).</summary>
-    internal static Func<bool> IsTVMode { get; set; } = () => false;
+    internal static Func<bool> IsTVMode { get; set; } = () => Client.Ins?.Config.TVMode ?? false;
+
+    /// <summary>The plugin as installed, without making one (tests keep and put back what they found).</summary>
+    internal static INativePlugin? Installed { get => ins; set => ins = value; }
 
     /// <summary>Shows an address as a QR code page (TV mode); none until that page exists.</summary>
     public static Action<string>? ShowQRCodePage { get; set; }
@@ -80,11 +86,11 @@ public sealed class NativeModule : BaseModule
     public string GetDeviceID()
     {
         if (!string.IsNullOrEmpty(_deviceID)) return _deviceID;
-        var stored = PlayerPrefsAES.GetString(SettingUDID, "");
+        var stored = PlayerPrefsAES.GetString(Defines.SettingUDID, "");
         if (!string.IsNullOrEmpty(stored)) return _deviceID = stored;
         var id = RemoveBlanks(Plugin.Call<string>("getDeviceID"));
         if (id.Length == 0 || id == EmptyDeviceID) id = DeviceIdentity.Desktop;
-        PlayerPrefsAES.SetString(SettingUDID, id);
+        PlayerPrefsAES.SetString(Defines.SettingUDID, id);
         return _deviceID = id;
     }
 
@@ -173,4 +179,14 @@ public sealed class NativeModule : BaseModule
         Plugin.Call("localNotification", title ?? "", message ?? "", time, isRepeatDay);
 
     public void CleanNotification() => Plugin.Call("cleanNotification");
+}
+
+/// <summary>Quits through the plugin when the back key is let go (the plugin decides what quitting means). Phones only.</summary>
+public sealed class NativeBackPress : Behaviour
+{
+    protected override void Update()
+    {
+        if (!OperatingSystem.IsAndroid()) return;
+        if (World.Input.GetKeyUp(Key.Escape)) Client.Ins?.Native.Quit();
+    }
 }

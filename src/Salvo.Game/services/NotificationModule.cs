@@ -48,7 +48,7 @@ public sealed class NotificationModule : BaseModule
     public readonly List<NotificationInfo> RepeatDayMessage = new();
 
     /// <summary>The plugin bridge; the host points this at its module.</summary>
-    public Func<NativeModule?> Native { get; set; } = () => null;
+    public Func<NativeModule?> Native { get; set; } = () => Client.Ins?.Native;
 
     /// <summary>The local time and zone the times are read in.</summary>
     public Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;

@@ -1,0 +1,7 @@
+namespace Salvo.Game;
+
+/// <summary>Secret realm progress and free attempts. Its rules come later; until then it keeps its saved object as it found it.</summary>
+public sealed class SecretModule : KeptSaveModule
+{
+    protected override string SaveKey => "ModSecret";
+}

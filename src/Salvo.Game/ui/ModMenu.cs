@@ -1,0 +1,86 @@
+using System.Collections;
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>
+/// The menu layer, which holds every board and dialog. It is the first scene's entry: when it is
+/// created it picks the language, loads the texts, creates and initialises the client and, once that
+/// has succeeded, loads the game scene.
+/// </summary>
+public sealed class ModMenu : UIMod<ModMenu>
+{
+    /// <summary>Encrypted setting holding a stored language (nothing in the game writes it).</summary>
+    public const string LangSetting = "lang";
+
+    /// <summary>How the host asked for the game to start; set before the first scene is built.</summary>
+    public static GameStartOptions StartOptions { get; set; } = new();
+
+    protected override void Awake() => StartUp();
+
+    private void StartUp()
+    {
+        var lang = ChooseLanguage(StartOptions.Language, ReadStoredLanguage(), () => Localization.SystemLang);
+        Localization.Init(lang);
+        LString.Load_PellarText();
+        LString.Load_ScriptText();
+        LString.Load_UIPrefabText();
+        var client = Client.Create();
+        // The update manager takes Config.VersionCode here once downloadable updates exist.
+        client.Init(OnClientInited);
+    }
+
+    private void OnClientInited(Exception? e)
+    {
+        if (e == null)
+        {
+            StartRoutine(LoadScene(GameSetup.MainScene));
+            return;
+        }
+        // The loading page stays; a missing or broken packaged file says which one.
+        if (e is StartupException start)
+            LoadBoard.ShowError(LocalizedUtil.ToLocalized(start.TextKey, start.FileName));
+    }
+
+    /// <summary>Loads the game scene and closes the loading page once it is in place.</summary>
+    public IEnumerator LoadScene(string sceneName)
+    {
+        var op = World.Scenes.LoadAsync(sceneName);
+        while (!op.IsDone) yield return null;
+        if (ModLoad.Ins is { PageCount: > 0 } load) load.Back(true);
+    }
+
+    private static string ReadStoredLanguage()
+    {
+        try { return PlayerPrefsAES.GetString(LangSetting, ""); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        {
+            // Without the settings key the stored language cannot be read; the device language serves.
+            Log.Error("stored language unreadable: " + e.Message);
+            return "";
+        }
+    }
+
+    /// <summary>
+    /// The language to run in: the host's choice, else the stored one (a language name in any letter
+    /// case, or its number), else the device's; anything but zh, zht and en becomes en.
+    /// </summary>
+    public static LanguageEnum ChooseLanguage(string? forced, string? stored, Func<LanguageEnum> system)
+    {
+        var lang = ParseLanguage(forced);
+        if (lang == LanguageEnum.unkonwn) lang = ParseLanguage(stored);
+        if (lang == LanguageEnum.unkonwn) lang = system();
+        return lang is LanguageEnum.zh or LanguageEnum.zht or LanguageEnum.en ? lang : LanguageEnum.en;
+    }
+
+    private static LanguageEnum ParseLanguage(string? text)
+    {
+        var s = (text ?? "").Trim();
+        if (s.Length == 0) return LanguageEnum.unkonwn;
+        if (int.TryParse(s, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n))
+            return Enum.IsDefined((LanguageEnum)n) ? (LanguageEnum)n : LanguageEnum.unkonwn;
+        foreach (var value in Enum.GetValues<LanguageEnum>())
+            if (string.Equals(value.ToString(), s, StringComparison.OrdinalIgnoreCase)) return value;
+        return LanguageEnum.unkonwn;
+    }
+}
