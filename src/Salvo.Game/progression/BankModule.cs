@@ -86,5 +86,5 @@ public sealed class BankModule : BaseModule
 
     public string? ToJsonKey() => SaveKey;
 
-    public JObject? ToJsonValue() => new() { ["BankCoinNum"] = BankCoinNum };
+    public JObject? ToJsonValue() => new() { ["BankCoinNum"] = ExactNumber.ToToken(BankCoinNum) };
 }

@@ -150,6 +150,8 @@ public sealed class PlayerModule : BaseModule
         EventOnRankChange.Trigger(isUp, CurrentRank);
         Host.Analytcs?.SetValid();
         CheckNotify();
+        // A rank change is saved at once; the diamonds of a new rank were saved with the old rank still set.
+        Host.Save();
     }
 
     /// <summary>
@@ -303,7 +305,7 @@ public sealed class PlayerModule : BaseModule
     {
         var o = new JObject
         {
-            ["Coin"] = Coin,
+            ["Coin"] = ExactNumber.ToToken(Coin),
             ["Diamond"] = Diamond,
             ["CurrentRank"] = CurrentRank.Rank,
             ["OnceMaxRank"] = OnceMaxRank.Rank,
