@@ -11,6 +11,7 @@ public sealed class UpdateFix : Behaviour
         var client = Client.Ins!;
         // Player, game, cannon and shop get their per-frame steps, in that order around the timers,
         // with their own rules.
+        client.Player.Update();
         client.Timer.Update();
     }
 }

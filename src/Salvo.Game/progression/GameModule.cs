@@ -23,6 +23,8 @@ public sealed class GameModule : BaseModule
     /// <summary>The day marker: an end-of-day stamp after a day change, or the game time of the last pause or quit.</summary>
     public long TodayTime235959;
     public GameMode Mode = GameMode.Normal;
+    /// <summary>Coin multiplier of kills: 5 while the five-fold coin boost runs, else 1.</summary>
+    public float FiveCoin = 1; // filled in by the game-state work
 
     private string savedText = "{}";
 
