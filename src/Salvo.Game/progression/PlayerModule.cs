@@ -4,4 +4,24 @@ namespace Salvo.Game;
 public sealed class PlayerModule : KeptSaveModule
 {
     protected override string SaveKey => "ModPlayer";
+
+    // filled in by the player work
+    public cint Diamond;
+
+    // filled in by the player work
+    public RankData? OnceMaxRank;
+
+    // filled in by the player work
+    public void UseDiamond(int dianmond)
+    {
+        Diamond -= dianmond;
+        Client.Ins?.Save();
+    }
+
+    // filled in by the player work
+    public void GetDiamond(int dianmond)
+    {
+        Diamond += dianmond;
+        Client.Ins?.Save();
+    }
 }
