@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Salvo.Engine;
 
 namespace Salvo.Desktop;
 
@@ -10,14 +11,22 @@ namespace Salvo.Desktop;
 /// would take far too much memory, so an atlas holds only what the texts used, and is
 /// rebuilt when a text brings new characters. The renderers hand over a frame's texts
 /// before drawing any, so that happens at most once a frame per size.
+/// <para>
+/// It is also the UI's text measurer. Measuring reads glyph advances straight from the
+/// font file (the same numbers the atlas gets) so laying out a text full of new characters
+/// does not rebuild an atlas per character; the widths match what drawing the text gives.
+/// </para>
 /// </summary>
-public sealed class FontCache : IDisposable
+public sealed class FontCache : IDisposable, ITextMeasurer
 {
     private static readonly int[] Sizes = { 16, 24, 32, 48, 64, 96 };
     private readonly byte[] fileData;
     private readonly string fileType;
     private readonly SortedSet<int> codepoints = new();
     private readonly Dictionary<int, (Font font, int version)> fonts = new();
+    private readonly Dictionary<(int size, int codepoint), int> advances = new();
+    private readonly List<int> missing = new();
+    private readonly float lineHeightScale;
     private int version;
     private bool disposed;
 
@@ -28,6 +37,7 @@ public sealed class FontCache : IDisposable
         for (int c = 0x20; c < 0x7F; c++) codepoints.Add(c);
         foreach (var c in "…·—“”‘’×÷°©¥€￥，。！？：；、（）《》【】「」") codepoints.Add(c);
         version = 1;
+        lineHeightScale = LineHeightScale(fileData);
     }
 
     /// <summary>How many characters the atlases carry.</summary>
@@ -48,8 +58,7 @@ public sealed class FontCache : IDisposable
     public Font Get(float pixelSize)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        var size = Sizes[^1];
-        foreach (var s in Sizes) if (s >= pixelSize * 0.9f) { size = s; break; }
+        var size = AtlasSize(pixelSize);
         if (fonts.TryGetValue(size, out var entry) && entry.version == version) return entry.font;
         if (entry.version != 0) Raylib.UnloadFont(entry.font);
 
@@ -60,18 +69,88 @@ public sealed class FontCache : IDisposable
         return font;
     }
 
-    /// <summary>
-    /// Width in pixels of the widest line of the text at a font size; the UI's text
-    /// layout measures with this.
-    /// </summary>
+    private static int AtlasSize(float pixelSize)
+    {
+        foreach (var s in Sizes) if (s >= pixelSize * 0.9f) return s;
+        return Sizes[^1];
+    }
+
+    /// <summary>Width in pixels of the widest line of the text at a font size.</summary>
     public float MeasureWidth(string text, float fontSize)
     {
-        Require(text);
-        var font = Get(fontSize);
         float widest = 0;
-        foreach (var line in text.Split('\n'))
-            widest = MathF.Max(widest, Raylib.MeasureTextEx(font, line, fontSize, 0f).X);
+        foreach (var line in text.Split('\n')) widest = MathF.Max(widest, MeasureWidth(line.AsSpan(), fontSize));
         return widest;
+    }
+
+    /// <summary>
+    /// Width in pixels of one line as <see cref="Draw"/> lays it out: the sum of the glyph
+    /// advances of the atlas that size draws with, scaled to the size.
+    /// </summary>
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (text.IsEmpty || fontSize <= 0f) return 0f;
+        var size = AtlasSize(fontSize);
+        missing.Clear();
+        foreach (var r in text.EnumerateRunes())
+        {
+            var cp = DrawnCodepoint(r);
+            if (codepoints.Add(cp)) version++;
+            if (!advances.ContainsKey((size, cp)) && !missing.Contains(cp)) missing.Add(cp);
+        }
+        if (missing.Count > 0) LoadAdvances(size);
+        long sum = 0;
+        foreach (var r in text.EnumerateRunes()) sum += advances[(size, DrawnCodepoint(r))];
+        return sum * fontSize / size;
+    }
+
+    /// <summary>
+    /// Baseline to baseline. Raylib sizes a font so that ascender to descender is the pixel
+    /// size, so this is the size plus the font's own line gap.
+    /// </summary>
+    public float LineHeight(float fontSize) => fontSize * lineHeightScale;
+
+    /// <summary>Control characters are drawn as the '?' fallback, as raylib does for glyphs it lacks.</summary>
+    private static int DrawnCodepoint(Rune r) => r.Value < 0x20 ? '?' : r.Value;
+
+    private unsafe void LoadAdvances(int size)
+    {
+        var cps = missing.ToArray();
+        fixed (byte* data = fileData)
+        fixed (int* cp = cps)
+        {
+            var glyphs = Raylib.LoadFontData(data, fileData.Length, size, cp, cps.Length, FontType.Default);
+            if (glyphs == null) throw new InvalidOperationException("the font file cannot be read");
+            try
+            {
+                // Drawing advances by the glyph's width when it has no advance (a glyph the font lacks).
+                for (int i = 0; i < cps.Length; i++)
+                    advances[(size, cps[i])] = glyphs[i].AdvanceX > 0 ? glyphs[i].AdvanceX : glyphs[i].Image.Width;
+            }
+            finally { Raylib.UnloadFontData(glyphs, cps.Length); }
+        }
+    }
+
+    /// <summary>(ascender - descender + line gap) / (ascender - descender) from the font's hhea table; 1 when unreadable.</summary>
+    public static float LineHeightScale(ReadOnlySpan<byte> font)
+    {
+        if (font.Length < 12) return 1f;
+        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(font[4..]);
+        for (int i = 0; i < tables; i++)
+        {
+            var entry = 12 + 16 * i;
+            if (entry + 16 > font.Length) break;
+            if (!font.Slice(entry, 4).SequenceEqual("hhea"u8)) continue;
+            var off = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(font[(entry + 8)..]);
+            if (off < 0 || off + 10 > font.Length) return 1f;
+            int asc = System.Buffers.Binary.BinaryPrimitives.ReadInt16BigEndian(font[(off + 4)..]);
+            int desc = System.Buffers.Binary.BinaryPrimitives.ReadInt16BigEndian(font[(off + 6)..]);
+            int gap = System.Buffers.Binary.BinaryPrimitives.ReadInt16BigEndian(font[(off + 8)..]);
+            var height = asc - desc;
+            return height > 0 && gap >= 0 ? (height + gap) / (float)height : 1f;
+        }
+        return 1f;
     }
 
     public Vector2 Measure(string line, float fontSize) => Raylib.MeasureTextEx(Get(fontSize), line, fontSize, 0f);

@@ -4,7 +4,11 @@ using Salvo.Engine;
 
 namespace Salvo.Desktop;
 
-/// <summary>Draws the UI canvas's command list in order, each cut to its clip rectangle.</summary>
+/// <summary>
+/// Draws the UI canvas's command list in order, each cut to its clip rectangle. Rotations
+/// turn clockwise about the command's centre (raylib's y axis points down, so a positive
+/// angle already does); Fill shows that share of the width from the unrotated left edge.
+/// </summary>
 public sealed class UIRenderer
 {
     private readonly FontCache fonts;
@@ -56,7 +60,7 @@ public sealed class UIRenderer
         }
         try
         {
-            var color = c.Color.ToRaylib();
+            var color = (c.Kind == UIDrawKind.Sprite && c.Grey ? Desaturated(c.Color) : c.Color).ToRaylib();
             switch (c.Kind)
             {
                 case UIDrawKind.Rect:
@@ -70,7 +74,7 @@ public sealed class UIRenderer
                     DrawRounded(Filled(rect, c.Fill), MathF.Min(rect.Width, rect.Height) * 0.12f, color);
                     break;
                 case UIDrawKind.Text:
-                    DrawText(c.Text, rect, c.FontSize, c.Align, color);
+                    DrawText(c.Text, rect, c.FontSize, color, rotated);
                     break;
             }
         }
@@ -89,29 +93,22 @@ public sealed class UIRenderer
         else Raylib.DrawRectangleRounded(r, roundness, 8, color);
     }
 
-    private void DrawText(string? text, RectF rect, float fontSize, TextAlign align, Raylib_cs.Color color)
+    /// <summary>
+    /// A text command is one laid-out line (or a one-colour piece of one) measured with this
+    /// font cache, so it is drawn as it stands from its box's top-left: breaking and
+    /// alignment were done by the UI.
+    /// </summary>
+    private void DrawText(string? text, RectF rect, float fontSize, Raylib_cs.Color color, bool rotated)
     {
         if (string.IsNullOrEmpty(text) || fontSize < 1f) return;
-        var lines = text.Split('\n');
-        var lineH = fontSize * 1.2f;
-        var blockH = lineH * (lines.Length - 1) + fontSize;
-        var y = align switch
-        {
-            TextAlign.UpperLeft or TextAlign.UpperCenter or TextAlign.UpperRight => rect.Y,
-            TextAlign.LowerLeft or TextAlign.LowerCenter or TextAlign.LowerRight => rect.Bottom - blockH,
-            _ => rect.Y + (rect.Height - blockH) / 2f,
-        };
-        foreach (var line in lines)
-        {
-            var w = fonts.Measure(line, fontSize).X;
-            var x = align switch
-            {
-                TextAlign.UpperLeft or TextAlign.MiddleLeft or TextAlign.LowerLeft => rect.X,
-                TextAlign.UpperRight or TextAlign.MiddleRight or TextAlign.LowerRight => rect.Right - w,
-                _ => rect.X + (rect.Width - w) / 2f,
-            };
-            fonts.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), fontSize, color);
-            y += lineH;
-        }
+        // Snap upright text to whole pixels so glyphs stay sharp; turned text cannot be.
+        var at = rotated ? new Vector2(rect.X, rect.Y) : new Vector2(MathF.Round(rect.X), MathF.Round(rect.Y));
+        fonts.Draw(text, at, fontSize, color);
+    }
+
+    private static Salvo.Engine.Color Desaturated(Salvo.Engine.Color c)
+    {
+        var l = 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
+        return new Salvo.Engine.Color(l, l, l, c.A);
     }
 }

@@ -36,10 +36,11 @@ internal static unsafe class WindowHost
             fonts = new FontCache(Path.Combine(GameHost.AssetsRoot, FontFile));
             scene = new SceneRenderer(fonts);
             var ui = new UIRenderer(fonts);
-            // Text measurer goes here once the UI can take one: hand the UI system an
-            // ITextMeasurer whose MeasureWidth(text, fontSize) calls fonts.MeasureWidth.
 
             var world = GameHost.CreateWorld(options, (IAudioDevice?)audio ?? new SilentAudioDevice());
+            // The UI breaks and aligns lines with the font it is drawn with, before the
+            // first scene is built so its preferred sizes are right from the start.
+            world.UI.TextMeasurer = fonts;
             world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             GameHost.StartGame(world, options);
 

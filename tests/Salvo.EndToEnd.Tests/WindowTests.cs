@@ -1,7 +1,4 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
-using Salvo.Engine;
 using Salvo.Game;
 using Salvo.Tests.Support;
 
@@ -41,29 +38,22 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
     [Fact]
     public void Dragging_the_marker_with_the_mouse_moves_it_to_the_drop_point()
     {
-        var (start, drop) = MarkerScreenPoints(new Vector3(2f, ShellScene.MarkerStart.Y, 5.5f));
+        var (start, drop) = Player.MarkerScreenPoints(new Vector3(2f, ShellScene.MarkerStart.Y, 5.5f));
         var shot = Path.Combine(dir, "out.png");
         using var game = SalvoProcess.Start(x.Display, "--data-dir", Path.Combine(dir, "data"), "--frames", "600", "--fixed-dt", "0.016", "--screenshot", shot);
 
-        var window = XDoTool(TimeSpan.FromSeconds(60), "search", "--sync", "--onlyvisible", "--name", "^Salvo$").Split('\n')[0].Trim();
-        Assert.False(string.IsNullOrEmpty(window), "no Salvo window appeared");
+        var window = Player.FindWindow(x.Display);
         Thread.Sleep(1500);
-
-        var args = new List<string> { "mousemove", "--window", window, P(start.X), P(start.Y), "sleep", "0.3", "mousedown", "1", "sleep", "0.3" };
-        for (int i = 1; i <= 8; i++)
-        {
-            var p = Vector2.Lerp(start, drop, i / 8f);
-            args.AddRange(["mousemove", "--window", window, P(p.X), P(p.Y), "sleep", "0.1"]);
-        }
-        args.AddRange(["sleep", "0.2", "mouseup", "1", "sleep", "0.2", "mousemove", "--window", window, "10", "10"]);
-        XDoTool(TimeSpan.FromSeconds(30), args.ToArray());
+        var args = Player.Drag(window, start, drop);
+        args.AddRange(Player.MoveAway(window));
+        Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
         Assert.False(game.HasExited, "the game ended before the drag was done; give it more frames");
 
         Assert.True(game.WaitForExit(ExitTimeout) == 0, game.StdErr);
         var img = PngImage.Load(shot);
         Assert.Equal((540, 960), (img.Width, img.Height));
-        Assert.True(MarkerShare(img, drop) > 0.9, $"marker not at the drop point {drop}");
-        Assert.True(MarkerShare(img, start) < 0.05, $"marker still at its start {start}");
+        Assert.True(Player.MarkerShare(img, drop) > 0.9, $"marker not at the drop point {drop}");
+        Assert.True(Player.MarkerShare(img, start) < 0.05, $"marker still at its start {start}");
     }
 
     [Fact]
@@ -101,45 +91,6 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.Equal(2, game.WaitForExit(ExitTimeout));
         Assert.Contains(a == "--headless" ? "--headless" : a, game.StdErr);
     }
-
-    /// <summary>Where the marker starts and where a world point is, in window pixels, as the engine's camera sees them.</summary>
-    private static (Vector2 start, Vector2 drop) MarkerScreenPoints(Vector3 target)
-    {
-        var world = new World(new ManualClock());
-        world.Screen.SetSize(540, 960);
-        ShellScene.Build(world);
-        world.Step();
-        var cam = Camera.Main(world)!;
-        var s = cam.WorldToScreenPoint(world.Find(ShellScene.MarkerName)!.Transform.Position);
-        var d = cam.WorldToScreenPoint(target);
-        return (new Vector2(s.X, s.Y), new Vector2(d.X, d.Y));
-    }
-
-    /// <summary>Share of the pixels within 6 px of a point that have the marker's colour.</summary>
-    private static double MarkerShare(PngImage img, Vector2 at)
-    {
-        int hits = 0, total = 0;
-        for (int dy = -6; dy <= 6; dy++)
-            for (int dx = -6; dx <= 6; dx++)
-            {
-                int px = (int)at.X + dx, py = (int)at.Y + dy;
-                if (px < 0 || py < 0 || px >= img.Width || py >= img.Height) continue;
-                var (r, g, b, _) = img[px, py];
-                total++;
-                if (r > 200 && g < 80 && b > 200) hits++;
-            }
-        return total == 0 ? 0 : (double)hits / total;
-    }
-
-    private string XDoTool(TimeSpan timeout, params string[] args)
-    {
-        var psi = new ProcessStartInfo(Tools.Require("xdotool")) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = x.Display;
-        return Tools.Run(psi, timeout);
-    }
-
-    private static string P(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 
     private static int FreeDisplayNumber()
     {

@@ -130,6 +130,10 @@ public class UIDrawTests
     [InlineData("你好世界你好", 100f, new[] { "你好世界你", "好" })]
     [InlineData("ab 你好世界你好", 100f, new[] { "ab 你好世", "界你好" })]
     [InlineData("exactly10!", 100f, new[] { "exactly10!" })]
+    [InlineData("你好世界你。", 100f, new[] { "你好世界", "你。" })]
+    [InlineData("你好世界」。", 100f, new[] { "你好世", "界」。" })]
+    [InlineData("你好世界「好」", 100f, new[] { "你好世界", "「好」" })]
+    [InlineData("你好世界“重置”", 100f, new[] { "你好世界", "“重置”" })]
     public void Text_breaks_lines_at_the_rect_width(string s, float width, string[] expected)
     {
         var (f, _, _) = MakeText(s, width);

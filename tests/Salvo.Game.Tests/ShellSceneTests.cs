@@ -75,6 +75,36 @@ public class ShellSceneTests
     }
 
     [Fact]
+    public void Reset_puts_the_dragged_marker_home_and_a_press_on_the_button_never_drags_the_marker_under_it()
+    {
+        var (world, cam, marker) = Start();
+        var button = world.Find(ShellOverlay.ResetButtonName)!.GetComponent<UIRect>()!.ScreenRect.Center;
+        // Park the marker on the ground right under the button, where a press would otherwise pick it up.
+        Assert.True(DragMarker.PlanePoint(cam, button, ShellScene.MarkerStart.Y, out var under));
+        marker.Transform.Position = under;
+
+        world.Input.SetPointer(button, true);
+        world.Step();
+        Assert.False(marker.GetComponent<DragMarker>()!.Dragging);
+        world.Input.SetPointer(button + new Vector2(3, 2), true);
+        world.Step();
+        Assert.Equal(under, marker.Transform.Position);
+        world.Input.SetPointer(button + new Vector2(3, 2), false);
+        world.Step();
+        Assert.Equal(ShellScene.MarkerStart, marker.Transform.Position);
+    }
+
+    [Fact]
+    public void The_coin_counter_counts_up_with_game_time()
+    {
+        var (world, _, _) = Start();
+        var coins = world.Find(ShellOverlay.CoinsName)!.GetComponent<Text>()!;
+        Assert.Equal("1,250", coins.Value);
+        for (int i = 0; i < 120; i++) world.Step();
+        Assert.Equal("1,320", coins.Value);
+    }
+
+    [Fact]
     public void Plane_point_misses_when_the_ray_points_away_from_the_plane()
     {
         var (_, cam, _) = Start();

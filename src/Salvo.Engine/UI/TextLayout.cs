@@ -50,8 +50,8 @@ internal struct TextRun
 
 /// <summary>
 /// Line breaking and rich-text runs for one text, cached until the text, size, width or
-/// measurer change. Breaks at spaces and around wide characters; a word wider than the line
-/// is cut between characters. Rich text understands &lt;color=#RRGGBB[AA]&gt; or a colour name,
+/// measurer change. Breaks at spaces and around wide characters, keeping Chinese punctuation
+/// on the right side of a break; a word wider than the line is cut between characters. Rich text understands &lt;color=#RRGGBB[AA]&gt; or a colour name,
 /// and drops &lt;b&gt;, &lt;i&gt; and &lt;size=n&gt; tags (drawn plain); anything else stays literal.
 /// </summary>
 internal sealed class TextLayout
@@ -107,6 +107,10 @@ internal sealed class TextLayout
             || (c >= 0xF900 && c <= 0xFAFF) || (c >= 0xFE30 && c <= 0xFE4F) || (c >= 0xFF00 && c <= 0xFF60)
             || (c >= 0xFFE0 && c <= 0xFFE6));
 
+    private static bool ClosesPhrase(char c) => "。，、．！？：；）」』】》〉〕”’…％～，．！？：；）］｝".IndexOf(c) >= 0;
+
+    private static bool OpensPhrase(char c) => "（「『【《〈〔“‘［｛".IndexOf(c) >= 0;
+
     private void BreakLines(string s, float fontPx, float maxW, bool wrap, ITextMeasurer m)
     {
         int paraStart = 0;
@@ -132,6 +136,10 @@ internal sealed class TextLayout
             if (wrap && w + cw > maxW && i > lineStart && c != ' ')
             {
                 int cut = IsWide(c) || breakAt <= lineStart ? i : breakAt;
+                // A Chinese line never starts with a closing mark (。，」) nor ends with an
+                // opening one (「（): the character next to the mark moves down with it.
+                while (cut - 1 > lineStart && (IsWide(s[cut - 1]) || OpensPhrase(s[cut - 1]))
+                       && (ClosesPhrase(s[cut]) || OpensPhrase(s[cut - 1]))) cut--;
                 AddLine(lineStart, cut, s);
                 lineStart = cut;
                 w = cut < i ? m.MeasureWidth(s.AsSpan(cut, i - cut), fontPx) : 0;

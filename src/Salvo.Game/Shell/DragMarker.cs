@@ -6,6 +6,7 @@ namespace Salvo.Game;
 /// <summary>
 /// Lets the pointer pick the object up and slide it over the horizontal plane at its own
 /// height: the pointer's ray from the main camera meets that plane where the object goes.
+/// A press on the screen UI is the UI's, never a pick-up.
 /// </summary>
 public sealed class DragMarker : Behaviour
 {
@@ -16,6 +17,15 @@ public sealed class DragMarker : Behaviour
     /// <summary>Where the object may go, as X (left..right) by Z (near..far); null for anywhere.</summary>
     public RectF? Bounds { get; set; }
     public bool Dragging { get; private set; }
+    /// <summary>Where <see cref="ReturnHome"/> puts the object.</summary>
+    public Vector3 Home { get; set; }
+
+    /// <summary>Puts the object back at <see cref="Home"/> and lets go of it.</summary>
+    public void ReturnHome()
+    {
+        Dragging = false;
+        Transform.Position = Home;
+    }
 
     protected override void Update()
     {
@@ -24,7 +34,7 @@ public sealed class DragMarker : Behaviour
         if (cam == null) { Dragging = false; return; }
         var height = Transform.Position.Y;
 
-        if (input.PointerPressed && PlanePoint(cam, input.PointerPosition, height, out var hit))
+        if (input.PointerPressed && !World.UI.IsPointerOverUI() && PlanePoint(cam, input.PointerPosition, height, out var hit))
         {
             var d = hit - Transform.Position;
             if (new Vector2(d.X, d.Z).Length() <= PickRadius)

@@ -4,8 +4,9 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>
-/// The "Main" scene's field for now: camera, grass, three cannons firing at marching enemies,
-/// a title, and a marker the player can drag across the grass.
+/// The "Main" scene's field for now: camera, grass, three cannons firing at marching
+/// enemies, a title, a marker the player can drag across the grass, and a screen overlay
+/// with a coin counter and a button that puts the marker back.
 /// </summary>
 public static class ShellScene
 {
@@ -59,6 +60,9 @@ public static class ShellScene
         ms.Lit = false;
         var drag = marker.AddComponent<DragMarker>();
         drag.Bounds = new RectF(-FieldHalfWidth + 0.4f, FieldNear + 0.4f, FieldHalfWidth * 2 - 0.8f, FieldFar - FieldNear - 0.8f);
+        drag.Home = MarkerStart;
+
+        ShellOverlay.Build(world, Localization.CurrentPath.TrimEnd('/'), drag);
     }
 
     private static string Subtitle(LanguageEnum language) => language switch

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Salvo.Engine;
+using Salvo.Game;
+using Salvo.Tests.Support;
+
+namespace Salvo.EndToEnd.Tests;
+
+/// <summary>What the tests need to play the real window: where things are on screen, the mouse, the pictures.</summary>
+internal static class Player
+{
+    /// <summary>The field ("Main") as the engine lays it out in a 540 × 960 window, without a window.</summary>
+    public static World Layout()
+    {
+        var world = new World(new ManualClock());
+        world.Screen.SetSize(540, 960);
+        ShellScene.Build(world);
+        world.Step();
+        return world;
+    }
+
+    /// <summary>Where the marker starts and where a world point is, in window pixels, as the engine's camera sees them.</summary>
+    public static (Vector2 start, Vector2 drop) MarkerScreenPoints(Vector3 target)
+    {
+        var world = Layout();
+        var cam = Camera.Main(world)!;
+        var s = cam.WorldToScreenPoint(world.Find(ShellScene.MarkerName)!.Transform.Position);
+        var d = cam.WorldToScreenPoint(target);
+        return (new Vector2(s.X, s.Y), new Vector2(d.X, d.Y));
+    }
+
+    /// <summary>Screen rectangle of a UI object of the overlay.</summary>
+    public static RectF ScreenRect(string name) => Layout().Find(name)!.GetComponent<UIRect>()!.ScreenRect;
+
+    /// <summary>Waits for the game's window and returns its id.</summary>
+    public static string FindWindow(string display)
+    {
+        var window = XDoTool(display, TimeSpan.FromSeconds(60), "search", "--sync", "--onlyvisible", "--name", "^Salvo$").Split('\n')[0].Trim();
+        Assert.False(string.IsNullOrEmpty(window), "no Salvo window appeared");
+        return window;
+    }
+
+    /// <summary>xdotool arguments that press at one point, move in steps to another and let go there.</summary>
+    public static List<string> Drag(string window, Vector2 from, Vector2 to)
+    {
+        var args = new List<string> { "mousemove", "--window", window, P(from.X), P(from.Y), "sleep", "0.3", "mousedown", "1", "sleep", "0.3" };
+        for (int i = 1; i <= 8; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / 8f);
+            args.AddRange(["mousemove", "--window", window, P(p.X), P(p.Y), "sleep", "0.1"]);
+        }
+        args.AddRange(["sleep", "0.2", "mouseup", "1", "sleep", "0.2"]);
+        return args;
+    }
+
+    /// <summary>xdotool arguments for a click: move there, press, a short hold, release.</summary>
+    public static List<string> Click(string window, Vector2 at) =>
+        ["mousemove", "--window", window, P(at.X), P(at.Y), "sleep", "0.2", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.2"];
+
+    public static List<string> MoveAway(string window) => ["mousemove", "--window", window, "10", "10"];
+
+    /// <summary>Share of the pixels within 6 px of a point that have the marker's colour.</summary>
+    public static double MarkerShare(PngImage img, Vector2 at)
+    {
+        int hits = 0, total = 0;
+        for (int dy = -6; dy <= 6; dy++)
+            for (int dx = -6; dx <= 6; dx++)
+            {
+                int px = (int)at.X + dx, py = (int)at.Y + dy;
+                if (px < 0 || py < 0 || px >= img.Width || py >= img.Height) continue;
+                var (r, g, b, _) = img[px, py];
+                total++;
+                if (r > 200 && g < 80 && b > 200) hits++;
+            }
+        return total == 0 ? 0 : (double)hits / total;
+    }
+
+    /// <summary>Bounds of the near-white pixels inside a rectangle (the overlay's texts are white), or null.</summary>
+    public static (int left, int top, int right, int bottom)? WhiteInk(PngImage img, RectF r, out List<int> inkRows)
+    {
+        int l = int.MaxValue, t = int.MaxValue, rt = -1, b = -1;
+        inkRows = new List<int>();
+        for (int y = (int)MathF.Floor(r.Y); y < (int)MathF.Ceiling(r.Bottom); y++)
+        {
+            var any = false;
+            for (int x = (int)MathF.Floor(r.X); x < (int)MathF.Ceiling(r.Right); x++)
+            {
+                if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) continue;
+                var (cr, cg, cb, _) = img[x, y];
+                if (cr < 225 || cg < 225 || cb < 225) continue;
+                any = true;
+                l = Math.Min(l, x); rt = Math.Max(rt, x); t = Math.Min(t, y); b = Math.Max(b, y);
+            }
+            if (any) inkRows.Add(y);
+        }
+        return rt < 0 ? null : (l, t, rt, b);
+    }
+
+    public static string XDoTool(string display, TimeSpan timeout, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Tools.Require("xdotool")) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        return Tools.Run(psi, timeout);
+    }
+
+    private static string P(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+}
