@@ -36,6 +36,12 @@ internal static class NativeRig
         var rig = new ClientRig();
         rig.WriteResource("AESKey.json", "{\"key\":\"0123456789abcdef0123456789abcdef\",\"iv\":\"abcdef9876543210\"}");
         NativeModule.ForgetDeviceID();
+        var before = NativeModule.Installed;
+        rig.Disposing += () =>
+        {
+            NativeModule.Installed = before;
+            NativeModule.ForgetDeviceID();
+        };
         return rig;
     }
 
