@@ -213,9 +213,10 @@ public static class UIStyle
     /// <summary>A round close button at the top right of a panel; a tap or Escape closes the top group.</summary>
     public static MenuBackBtn CloseButton(Image panel)
     {
-        var img = Panel(panel.Transform, CloseButtonSize, new Vector2(-(HeaderHeight - CloseButtonSize.Y) / 2, -(HeaderHeight - CloseButtonSize.Y) / 2),
-            Secondary, CloseButtonSize.X / 2, "Close");
-        Place(img.Rect, TopRight, new Vector2(-(HeaderHeight - CloseButtonSize.Y) / 2, -(HeaderHeight - CloseButtonSize.Y) / 2), CloseButtonSize);
+        // Centred in the header band's right end.
+        var inset = (HeaderHeight - CloseButtonSize.Y) / 2;
+        var img = Panel(panel.Transform, CloseButtonSize, color: Secondary, radius: CloseButtonSize.X / 2, name: "Close");
+        Place(img.Rect, TopRight, new Vector2(-inset, -inset), CloseButtonSize);
         var x = Label(img.Transform, "×", 72f, name: "X");
         x.Rect.Stretch();
         x.Wrap = false;
