@@ -30,8 +30,8 @@ public static class GameSetup
 }
 
 /// <summary>
-/// The first scene: the persistent UI root with its camera and three page layers, and the persistent
-/// game manager with the object pool and the per-frame module driver. Creating the menu layer starts
+/// The first scene: the persistent UI root with its camera and three page layers, the persistent
+/// game manager with the object pool and the per-frame module driver, and the persistent sound. Creating the menu layer starts
 /// the game.
 /// </summary>
 public static class StartScene
@@ -56,6 +56,10 @@ public static class StartScene
         var manager = gm.AddComponent<GameManager>();
         manager.Pool = pool;
         manager.GameInfo = info;
+
+        var audio = world.CreateObject(AudioManager.ObjectName);
+        GameObject.DontDestroyOnLoad(audio);
+        audio.AddComponent<AudioManager>();
 
         world.UI.CreateCanvas("ModLoad", LoadSortOrder, root.Transform).GameObject.AddComponent<ModLoad>();
         world.UI.CreateCanvas("ModTip", TipSortOrder, root.Transform).GameObject.AddComponent<ModTip>();
