@@ -9,7 +9,7 @@ cd "$(dirname "${BASH_SOURCE[0]}")/.."
 # raylib's GLFW and audio backends dlopen these (ldd on libraylib.so shows only libc/libm);
 # "a|b" means either package will do (b is the newer Debian name).
 packages=(
-  xvfb xauth xdotool openssl
+  xvfb xauth xdotool openssl zbar-tools
   libgl1 libglx-mesa0 libgl1-mesa-dri libegl1
   libx11-6 libx11-xcb1 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6 libxrender1 libxxf86vm1
   "libasound2|libasound2t64"
@@ -47,7 +47,7 @@ if command -v dpkg-query >/dev/null 2>&1; then
     fi
   fi
 else
-  for c in Xvfb xauth xdotool openssl; do
+  for c in Xvfb xauth xdotool openssl zbarimg; do
     command -v "$c" >/dev/null 2>&1 || { echo "test.sh: '$c' is missing and this is not a Debian system; install it by hand." >&2; exit 1; }
   done
 fi

@@ -34,7 +34,7 @@ internal static class HeadlessHost
         // A fixed step fast-forwards; real time is paced like the window's 60 frames a second.
         var paced = options.FixedDeltaTime == null;
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        for (long frame = 1; !quit.Requested; frame++)
+        for (long frame = 1; !quit.Requested && !world.Application.QuitRequested; frame++)
         {
             world.Step();
             world.Audio.Update();

@@ -42,6 +42,7 @@ internal static unsafe class WindowHost
             // first scene is built so its preferred sizes are right from the start.
             world.UI.TextMeasurer = fonts;
             world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            world.Application.Clipboard = new RaylibClipboard();
             GameHost.StartGame(world, options);
 
             var input = new InputFeed();
@@ -49,7 +50,7 @@ internal static unsafe class WindowHost
             var last = false;
             for (long frame = 1; ; frame++)
             {
-                if (Raylib.WindowShouldClose() || quit.Requested) last = true;
+                if (Raylib.WindowShouldClose() || quit.Requested || world.Application.QuitRequested) last = true;
                 if (options.Frames is { } n && frame >= n) last = true;
 
                 // Minimised or in the background counts as paused, as on a phone: the game saves.
@@ -120,6 +121,11 @@ internal static unsafe class WindowHost
             Log.Error($"cannot write screenshot {path}: {e.Message}");
         }
         finally { Raylib.UnloadImage(img); }
+    }
+
+    private sealed class RaylibClipboard : IClipboard
+    {
+        public void SetText(string text) => Raylib.SetClipboardText(text);
     }
 
     /// <summary>Reads raylib's input state into the engine's input each frame.</summary>

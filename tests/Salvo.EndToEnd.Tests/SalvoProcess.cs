@@ -74,7 +74,7 @@ public sealed class SalvoProcess : IDisposable
 /// <summary>Runs a helper tool and returns its output; fails with what to install when it is missing.</summary>
 public static class Tools
 {
-    public const string InstallHint = "apt-get install -y xvfb xauth xdotool libgl1-mesa-dri";
+    public const string InstallHint = "apt-get install -y xvfb xauth xdotool libgl1-mesa-dri zbar-tools";
 
     public static string Require(string name)
     {

@@ -37,8 +37,12 @@ internal sealed class ClientRig : IDisposable
         File.WriteAllText(full, text);
     }
 
+    /// <summary>Runs when the rig is disposed (to put back process-wide state a test changed).</summary>
+    public event Action? Disposing;
+
     public void Dispose()
     {
+        Disposing?.Invoke();
         try { Directory.Delete(AssetsRoot, true); } catch (IOException) { }
     }
 }

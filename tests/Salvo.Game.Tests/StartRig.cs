@@ -9,7 +9,7 @@ namespace Salvo.Game.Tests;
 /// </summary>
 internal sealed class StartRig : IDisposable
 {
-    private readonly INativePlugin savedPlugin = NativeModule.Plugin;
+    private readonly INativePlugin? savedPlugin = NativeModule.Installed;
     private readonly Action<string, Action<JObject?>> savedLogin = LoginModule.AutoLogin;
     private World? world;
 
@@ -95,7 +95,7 @@ internal sealed class StartRig : IDisposable
     public void Dispose()
     {
         TearDown();
-        NativeModule.Plugin = savedPlugin;
+        NativeModule.Installed = savedPlugin;
         LoginModule.AutoLogin = savedLogin;
         Localization.DeviceLanguageSource = () => "";
         try { Directory.Delete(Root, true); } catch (IOException) { }

@@ -43,6 +43,8 @@ public sealed partial class TextDictionaryTests
         ["UI_RankingItem_2"] = 1,                  // score
         ["LoadBoard_Error_Data"] = 1,              // file name
         ["LoadBoard_Error_Config"] = 1,            // file name
+        ["SponsorCard_Reward"] = 1,                // seconds left
+        ["SponsorCard_Inter"] = 1,                 // seconds left
     };
 
     // Simplified character followed by its traditional form. Only characters whose other form

@@ -15,6 +15,9 @@ public static class ShellOverlay
     public const string TitleName = "Title";
     public const string CoinsName = "Coins";
     public const string HintName = "Hint";
+    public const string VideoButtonName = "FreeCoins";
+    /// <summary>Coins a watched video pays on the shell field.</summary>
+    public const double VideoReward = 500;
     public static readonly Vector2 ReferenceResolution = new(1080, 1920);
     public static readonly Color ButtonColor = new(0.95f, 0.45f, 0.18f);
     public static readonly Color BarColor = new(0.09f, 0.13f, 0.22f, 0.88f);
@@ -45,7 +48,8 @@ public static class ShellOverlay
         coins.Rect.OffsetMin = new Vector2(96, 0);
         coins.Rect.OffsetMax = new Vector2(-12, 0);
         coins.Wrap = false;
-        purse.GameObject.AddComponent<ShellCoins>().Label = coins;
+        var purseCoins = purse.GameObject.AddComponent<ShellCoins>();
+        purseCoins.Label = coins;
 
         var title = Label(ui, TitleName, bar.Transform, Title(language), 76f, TextAlign.MiddleCenter, Gold);
         Place(title.Rect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 110));
@@ -58,6 +62,18 @@ public static class ShellOverlay
         var caption = Label(ui, "Caption", reset.Transform, ResetText(language), 50f, TextAlign.MiddleCenter, Color.White);
         caption.Rect.Stretch();
         caption.Wrap = false;
+
+        // A rewarded video pays coins, through the same protocol as the game's reward buttons.
+        var video = Panel(ui, VideoButtonName, canvas.Transform, new Color(0.2f, 0.62f, 0.36f), 24f);
+        Place(video.Rect, new Vector2(1, 1), new Vector2(-24, -164), new Vector2(230, 88));
+        video.GameObject.AddComponent<Button>().OnClick.AddListener(() => Client.Ins?.Ads.WatchVideo(ok =>
+        {
+            if (ok) purseCoins.Coins += VideoReward;
+            Log.Info("[Shell] video reward " + (ok ? "granted" : "not granted"));
+        }));
+        var videoCaption = Label(ui, "Caption", video.Transform, "+" + VideoReward.ToString(CultureInfo.InvariantCulture), 50f, TextAlign.MiddleCenter, Color.White);
+        videoCaption.Rect.Stretch();
+        videoCaption.Wrap = false;
 
         var hintPanel = Panel(ui, "HintPanel", canvas.Transform, new Color(0f, 0f, 0f, 0.45f), 28f);
         hintPanel.Rect.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));

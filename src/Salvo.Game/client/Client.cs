@@ -280,6 +280,14 @@ public sealed class Client : Behaviour
 
     public void Destroy() => GameObject.DestroyImmediate(GameObject);
 
+    // In the background the daily reminder is scheduled; back in the foreground it is cancelled.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!Inited) return;
+        if (paused) Notification.Register();
+        else Notification.Clean();
+    }
+
     protected override void OnDestroy()
     {
         try

@@ -9,8 +9,10 @@ public sealed class UpdateFix : Behaviour
     {
         if (!Client.IsInited) return;
         var client = Client.Ins!;
-        // Player, game, cannon and shop get their per-frame steps, in that order around the timers,
-        // with their own rules.
+        client.Player.Update();
+        client.Game.Update();
+        client.Cannon.Update();
         client.Timer.Update();
+        client.Shop.Update();
     }
 }

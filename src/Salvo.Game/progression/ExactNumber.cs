@@ -1,0 +1,22 @@
+using System.Globalization;
+
+namespace Salvo.Game;
+
+/// <summary>
+/// Save-document form of a double that must come back exactly. The document reads every decimal number
+/// back as a 32-bit float, which would cost a rich player coins on every restart; so whole amounts go
+/// as 64-bit integers, values a float holds exactly as numbers, and anything else as round-trip text,
+/// which the lenient number readers parse back to the same double.
+/// </summary>
+internal static class ExactNumber
+{
+    private const double LongLimit = 9223372036854775808d; // 2^63
+
+    public static JToken ToToken(double value)
+    {
+        if (!double.IsFinite(value)) return value;
+        if (Math.Floor(value) == value && value >= -LongLimit && value < LongLimit) return (long)value;
+        if ((double)(float)value == value) return value;
+        return value.ToString("R", CultureInfo.InvariantCulture);
+    }
+}
