@@ -21,6 +21,7 @@ public static class GameSetup
     {
         options ??= new GameStartOptions();
         ShellPages.Register(world);
+        world.Resources.RegisterTemplate(SettingDialog.TemplatePath, SettingDialog.Build);
         world.Scenes.Register(FirstScene, StartScene.Build);
         world.Scenes.Register(MainScene, ShellScene.Build);
         ModMenu.StartOptions = options;
