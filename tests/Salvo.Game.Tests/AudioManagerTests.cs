@@ -104,7 +104,8 @@ public class AudioManagerTests
         audio.PlayBgmAudio(audio.bgm);
         Assert.True(fast.Stopped);
         Assert.Equal("bgm", rig.Music!.Clip);
-        audio.PlayBgmAudio(null);
+        audio.PlayBgmAudio((AudioClip?)null);
+        audio.PlayBgmAudio("nosuchclip");
         Assert.Equal(3, rig.Device.Voices.Count);
         Assert.Single(rig.Device.Running);
     }
@@ -173,38 +174,23 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void Vibration_reaches_the_device_only_while_switched_on_and_the_switch_persists()
+    public void Without_a_native_bridge_vibration_is_reported_once_and_nothing_fails()
     {
         using var rig = new AudioRig();
-        var calls = new List<(int, int)>();
-        rig.Audio.Vibrator = (d, a) => calls.Add((d, a));
-        rig.Audio.Vibrate(5, 1);
-        Assert.Equal([(5, 1)], calls);
-
-        rig.Audio.IsVibrationOn = false;
-        rig.Audio.Vibrate(5, 1);
-        Assert.Single(calls);
-        Assert.Equal("0", rig.StoredSettings().GetString(AudioManager.VibrationOnKey));
-
-        // Vibration does not depend on sound, nor sound on vibration.
-        rig.Audio.IsVibrationOn = true;
-        rig.Audio.IsAudioOn = false;
-        rig.Audio.Vibrate(3, 2);
-        Assert.Equal([(5, 1), (3, 2)], calls);
-        Assert.True(rig.Audio.IsVibrationOn);
-
-        var next = rig.Restart();
-        Assert.True(next.IsVibrationOn);
-        Assert.False(next.IsAudioOn);
+        Assert.Null(Client.Ins);
+        using var log = new CapturedLog("vibrate");
+        for (int i = 0; i < 3; i++) rig.Audio.Vibrate(5, 1);
+        Assert.True(log.Lines.Count <= 1);
     }
 
     [Fact]
-    public void Without_a_device_vibrator_a_request_is_logged_once_and_nothing_fails()
+    public void Music_names_map_to_the_clips()
     {
         using var rig = new AudioRig();
-        using var log = new CapturedLog("vibrat");
-        for (int i = 0; i < 3; i++) rig.Audio.Vibrate(5, 1);
-        Assert.True(log.Lines.Count <= 1);
+        foreach (var name in AudioManager.ClipNames) Assert.Equal(name, rig.Audio.GetClip(name)!.Name);
+        Assert.Null(rig.Audio.GetClip("Bgm"));
+        rig.Audio.PlayBgmAudio(GameModule.DoubleSpeedMusic);
+        Assert.Equal("Doublebgm", rig.Music!.Clip);
     }
 
     [Fact]
@@ -250,6 +236,78 @@ public class AudioSceneTests
         audio.IsAudioOn = false;
         for (int i = 0; i < 120; i++) rig.Frame();
         Assert.Equal(3, device.OneShots.Count);
+    }
+
+    /// <summary>The game at its field on a recording plugin and sound device.</summary>
+    private static (StartRig Rig, RecordingPlugin Plugin, RecordingAudioDevice Device, AudioManager Audio) Field()
+    {
+        var rig = new StartRig();
+        var plugin = new RecordingPlugin();
+        NativeModule.Plugin = plugin;
+        var device = new RecordingAudioDevice();
+        rig.AudioDevice = device;
+        rig.Start();
+        for (int i = 0; i < 10 && plugin.Count("init") == 0; i++) rig.Frame();
+        plugin.Reply((int)plugin.Last("init")[0]!, "{}");
+        for (int i = 0; i < 60 && rig.World.Scenes.ActiveScene.Name != GameSetup.MainScene; i++) rig.Frame();
+        Assert.True(Client.IsInited);
+        return (rig, plugin, device, AudioManager.For(rig.World)!);
+    }
+
+    [Fact]
+    public void Vibration_goes_to_the_native_bridge_only_while_switched_on()
+    {
+        var (rig, plugin, _, audio) = Field();
+        using var _rig = rig;
+        audio.Vibrate(5, 1);
+        Assert.Equal([5, 1], plugin.Last("vibrator"));
+        audio.IsVibrationOn = false;
+        audio.Vibrate(5, 1);
+        Assert.Equal(1, plugin.Count("vibrator"));
+        // Sound off does not stop vibration.
+        audio.IsVibrationOn = true;
+        audio.IsAudioOn = false;
+        audio.Vibrate(3, 2);
+        Assert.Equal(2, plugin.Count("vibrator"));
+        Assert.Equal([3, 2], plugin.Last("vibrator"));
+    }
+
+    [Fact]
+    public void A_rewarded_video_of_the_ads_module_mutes_the_effects_until_it_finishes()
+    {
+        var (rig, plugin, device, audio) = Field();
+        using var _rig = rig;
+        plugin.Answers["isVideoAdsReady"] = true;
+        var results = new List<bool>();
+        Assert.True(Client.Ins!.Ads.WatchVideo(results.Add));
+        var args = plugin.Last("showVideoAds");
+        plugin.Reply((int)args[1]!, "{}");
+        Assert.True(audio.SfxSource.Mute);
+        Assert.False(audio.MusciSource.Mute);
+        device.OneShots.Clear();
+        rig.Frames(90);
+        Assert.Empty(device.OneShots);
+
+        plugin.Reply((int)args[2]!, "{\"Status\":false}");
+        Assert.Equal([false], results);
+        Assert.False(audio.SfxSource.Mute);
+        rig.Frames(90);
+        Assert.NotEmpty(device.OneShots);
+    }
+
+    [Fact]
+    public void Double_speed_plays_its_music_and_the_normal_music_returns_when_it_runs_out()
+    {
+        var (rig, _, device, _) = Field();
+        using var _rig = rig;
+        Client.Ins!.Game.DoubleSpeedTime = 0.5f;
+        rig.Frames(3);
+        Assert.Equal("Doublebgm", device.Running.Single(v => v.Loop).Clip);
+        var fast = device.Voices.Count;
+        rig.Frames(10);
+        Assert.Equal(fast, device.Voices.Count); // asked every frame, started once
+        rig.Frames(40);
+        Assert.Equal("bgm", device.Running.Single(v => v.Loop).Clip);
     }
 
     [Fact]

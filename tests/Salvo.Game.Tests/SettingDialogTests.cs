@@ -71,3 +71,53 @@ public class SettingDialogTests
         Assert.Equal((true, false), Art(page.goAudioOn, page.goAudioOff));
     }
 }
+
+[Collection(GameStatics.Name)]
+public class SettingDialogPageTests
+{
+    private static void Tap(StartRig rig, Component target)
+    {
+        var r = target.GameObject.GetComponent<UIRect>()!.ScreenRect;
+        var at = new System.Numerics.Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        rig.World.Input.SetPointer(at, true);
+        rig.Frame();
+        rig.World.Input.SetPointer(at, false);
+        rig.Frame();
+    }
+
+    [Fact]
+    public void The_page_opens_over_the_field_and_its_switches_answer_taps()
+    {
+        using var rig = new StartRig();
+        rig.StartToField();
+        var audio = AudioManager.For(rig.World)!;
+        var group = SettingDialog.Show();
+        Assert.NotNull(group);
+        rig.Frames(20); // the panel pops in
+        var page = rig.World.Find("SettingDialog")!.GetComponent<SettingDialog>()!;
+        Assert.True(page.togAudio!.IsOn);
+        Assert.True(page.togVibration!.IsOn);
+        var drawn = new List<UIDrawCommand>();
+        rig.World.UI.BuildDrawList(drawn);
+        Assert.Contains(drawn, c => c.Text == LocalizedUtil.ToLocalized(SettingDialog.AudioTextKey));
+        Assert.Contains(drawn, c => c.Text == LocalizedUtil.ToLocalized(SettingDialog.VibrationTextKey));
+
+        Tap(rig, page.togAudio);
+        Assert.False(audio.IsAudioOn);
+        Assert.False(page.goAudioOn!.ActiveSelf);
+        Tap(rig, page.togVibration);
+        Assert.False(audio.IsVibrationOn);
+        Assert.True(page.goVibrationOff!.ActiveSelf);
+        Assert.False(audio.IsAudioOn);
+
+        ModMenu.Ins!.Back(true);
+        rig.Frame();
+        Assert.Null(rig.World.Find("SettingDialog"));
+
+        SettingDialog.Show();
+        rig.Frame();
+        page = rig.World.Find("SettingDialog")!.GetComponent<SettingDialog>()!;
+        Assert.Equal((false, false), (page.togAudio!.IsOn, page.togVibration!.IsOn));
+        Assert.Equal((false, true), (page.goAudioOn!.ActiveSelf, page.goAudioOff!.ActiveSelf));
+    }
+}

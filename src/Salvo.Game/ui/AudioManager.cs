@@ -7,7 +7,7 @@ namespace Salvo.Game;
 /// and vibration switches (plain settings "IsAudioOn" and "IsVibrationOn", 1 = on). Lives on a
 /// persistent object made by the first scene.
 /// </summary>
-public sealed class AudioManager : GenericSingleton<AudioManager>
+public sealed class AudioManager : GenericSingleton<AudioManager>, IVideoPlayAudio
 {
     public const string ObjectName = "AudioManager";
     public const string AudioOnKey = "IsAudioOn";
@@ -52,12 +52,6 @@ public sealed class AudioManager : GenericSingleton<AudioManager>
     /// <summary>Music while double speed runs.</summary>
     public AudioClip Doublebgm = null!;
 
-    /// <summary>
-    /// Where vibration requests go once the switch allows them: (duration, amplitude).
-    /// Tests and hosts may replace it.
-    /// </summary>
-    public Action<int, int> Vibrator { get; set; } = DeviceVibrate;
-
     public bool IsAudioOn
     {
         get => isAudioOn;
@@ -86,6 +80,9 @@ public sealed class AudioManager : GenericSingleton<AudioManager>
 
     /// <summary>The manager of this world, or null (none made yet, or the current one belongs to another world).</summary>
     public static AudioManager? For(World world) => Ins is { } ins && ReferenceEquals(ins.World, world) && !ins.IsDestroyed ? ins : null;
+
+    /// <summary>The manager of the current world, or null.</summary>
+    public static AudioManager? Current => World.Current is { } world ? For(world) : null;
 
     /// <summary>The file of a clip under the world's assets.</summary>
     public static string ClipPath(World world, string name) =>
@@ -138,6 +135,26 @@ public sealed class AudioManager : GenericSingleton<AudioManager>
         MusciSource.Play();
     }
 
+    /// <summary>Switches the music to one of the manager's clips by name ("bgm", "Doublebgm").</summary>
+    public void PlayBgmAudio(string clipName) => PlayBgmAudio(GetClip(clipName));
+
+    /// <summary>One of the manager's clips by its name, or null.</summary>
+    public AudioClip? GetClip(string name) => name switch
+    {
+        nameof(shoot) => shoot,
+        nameof(click) => click,
+        nameof(buy) => buy,
+        nameof(drop) => drop,
+        nameof(BankCoin) => BankCoin,
+        nameof(merge) => merge,
+        nameof(dead) => dead,
+        nameof(rankup) => rankup,
+        nameof(reward) => reward,
+        nameof(bgm) => bgm,
+        nameof(Doublebgm) => Doublebgm,
+        _ => null,
+    };
+
     /// <summary>A rewarded video starts: effects go quiet. The music is left alone.</summary>
     public void VideoPlayStart()
     {
@@ -150,20 +167,17 @@ public sealed class AudioManager : GenericSingleton<AudioManager>
         if (isAudioOn) SfxSource.Mute = false;
     }
 
-    /// <summary>Buzzes the device when the player allows vibration.</summary>
+    /// <summary>Buzzes the device through the native bridge when the player allows vibration.</summary>
     public void Vibrate(int duration, int amplitude)
     {
         if (!isVibrationOn) return;
-        Vibrator(duration, amplitude);
+        if (Client.Ins is { } client && ReferenceEquals(client.World, World) && client.Native is { } native) native.Vibrator(duration, amplitude);
+        else if (!toldNoVibrator)
+        {
+            toldNoVibrator = true;
+            Log.Warning("AudioManager: no native bridge to vibrate with");
+        }
     }
 
     private static bool toldNoVibrator;
-
-    // The device plugin offers no vibration call in this build: say so once rather than on every kill.
-    private static void DeviceVibrate(int duration, int amplitude)
-    {
-        if (toldNoVibrator) return;
-        toldNoVibrator = true;
-        Log.Info($"vibration requested (duration {duration}, amplitude {amplitude}); this device has no vibrator");
-    }
 }
