@@ -114,7 +114,8 @@ public sealed class SpawnEnemy : GenericSingleton<SpawnEnemy>
         FieldAudio.Play(FieldAudio.BankCoin);
         // A second clear within the window keeps the bank as the coins' target for its own full window.
         StopRoutine(clearRoutine);
-        clearRoutine = StartRoutine(EndClear());
+        if (IsActiveAndEnabled) clearRoutine = StartRoutine(EndClear());
+        else isClear = false;
         client?.Save();
         enemyList.Clear();
     }
