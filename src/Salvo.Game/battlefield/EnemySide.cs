@@ -55,7 +55,8 @@ public static class EnemySide
 
         var removal = world.CreateObject("UnSpawnEnemy", fieldRoot);
         removal.Transform.LocalPosition = new Vector3(0f, SpawnLineY, RemovalLineZ);
-        Trigger(removal, new Vector3(WallX * 2f + 16f, 30f, 4f));
+        // Tall enough for an enemy's whole body, low enough to stay out of the way of aiming rays.
+        Trigger(removal, new Vector3(WallX * 2f + 16f, 16f, 4f));
         removal.AddComponent<UnSpawnEnemy>();
         Box(world, "Line", removal.Transform, new Vector3(0f, GroundY + 0.12f - SpawnLineY, 2f), new Vector3(WallX * 2f, 0.2f, 0.8f), LineColor, lit: false);
 
@@ -76,12 +77,13 @@ public static class EnemySide
             var c = wall.AddComponent<BoxCollider>();
             c.Size = new Vector3(WallThickness, WallHeight, wallLength);
             c.Bounciness = 1f;
+            wall.Layer = Layers.IgnoreRaycast;
             Box(world, "Rim", wall.Transform, new Vector3(0f, GroundY + 1f - wall.Transform.LocalPosition.Y, 0f), new Vector3(WallThickness, 2f, wallLength), RimColor);
         }
 
         var stray = world.CreateObject("UnSpawnBullet", fieldRoot);
-        stray.Transform.LocalPosition = new Vector3(0f, WallHeight / 2f - 10f, BulletRemovalZ);
-        Trigger(stray, new Vector3(WallX * 2f + 16f, WallHeight, 4f));
+        stray.Transform.LocalPosition = new Vector3(0f, 8f, BulletRemovalZ);
+        Trigger(stray, new Vector3(WallX * 2f + 16f, 20f, 4f));
         stray.AddComponent<UnSpawnBullet>();
 
         var coinPos = world.CreateObject("CoinPos", fieldRoot).AddComponent<CoinPos>();
@@ -141,7 +143,7 @@ public static class EnemySide
         var label = world.CreateObject("Life", root.Transform);
         label.Transform.LocalPosition = new Vector3(0f, foot + 10f, 0f);
         var text = label.AddComponent<TextLabel3D>();
-        text.Size = 3.4f;
+        text.Size = 4.5f;
         text.Color = diamond ? new Color(0.75f, 1f, 1f) : Color.White;
         enemy.txtLife = text;
         return root;
@@ -223,8 +225,10 @@ public static class EnemySide
 
     // ---- helpers ----
 
+    // Volumes and walls are for the bodies moving on the field, not for the player's aiming rays.
     private static void Trigger(GameObject go, Vector3 size)
     {
+        go.Layer = Layers.IgnoreRaycast;
         var c = go.AddComponent<BoxCollider>();
         c.Size = size;
         c.IsTrigger = true;
