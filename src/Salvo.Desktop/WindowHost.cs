@@ -27,6 +27,7 @@ internal static unsafe class WindowHost
         RaylibAudioDevice? audio = null;
         FontCache? fonts = null;
         SceneRenderer? scene = null;
+        UIRenderer? ui = null;
         try
         {
             // Escape is the game's back key, not a way out of the window.
@@ -35,7 +36,7 @@ internal static unsafe class WindowHost
             audio = RaylibAudioDevice.TryOpen();
             fonts = new FontCache(Path.Combine(GameHost.AssetsRoot, FontFile));
             scene = new SceneRenderer(fonts);
-            var ui = new UIRenderer(fonts);
+            ui = new UIRenderer(fonts);
 
             var world = GameHost.CreateWorld(options, (IAudioDevice?)audio ?? new SilentAudioDevice());
             // The UI breaks and aligns lines with the font it is drawn with, before the
@@ -78,6 +79,8 @@ internal static unsafe class WindowHost
         }
         finally
         {
+            // Textures go before the window (and its GL context) does.
+            ui?.Dispose();
             scene?.Dispose();
             fonts?.Dispose();
             audio?.Dispose();
