@@ -10,7 +10,8 @@ internal static unsafe class WindowHost
     public const int DefaultWidth = 540, DefaultHeight = 960;
     public const string FontFile = "Fonts/NotoSansCJK-Subset.otf";
 
-    public static int Run(LaunchOptions options, QuitSignal quit)
+    /// <summary>Runs the game in a window; <paramref name="beforeFrame"/> (for test drivers) runs before each step.</summary>
+    public static int Run(LaunchOptions options, QuitSignal quit, Action<World>? beforeFrame = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -60,6 +61,7 @@ internal static unsafe class WindowHost
 
                 world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Feed(world.Input);
+                beforeFrame?.Invoke(world);
                 var capture = last && options.ScreenshotPath != null;
                 world.Step(() =>
                 {
