@@ -22,6 +22,7 @@ public static class GameSetup
         options ??= new GameStartOptions();
         ShellPages.Register(world);
         world.Resources.RegisterTemplate(SettingDialog.TemplatePath, SettingDialog.Build);
+        world.Resources.RegisterTemplate(PellarAdDialog.PagePath, PellarAdDialog.Build);
         world.Scenes.Register(FirstScene, StartScene.Build);
         world.Scenes.Register(MainScene, ShellScene.Build);
         ModMenu.StartOptions = options;
