@@ -20,8 +20,7 @@ public static class GameSetup
     public static void Install(World world, GameStartOptions? options = null)
     {
         options ??= new GameStartOptions();
-        world.Resources.RegisterTemplate(LoadBoard.TemplatePath, LoadBoard.Build);
-        world.Resources.RegisterTemplate(CommonTip.TemplatePath, CommonTip.Build);
+        ShellPages.Register(world);
         world.Scenes.Register(FirstScene, StartScene.Build);
         world.Scenes.Register(MainScene, ShellScene.Build);
         ModMenu.StartOptions = options;
@@ -37,6 +36,8 @@ public static class GameSetup
 public static class StartScene
 {
     public const int MenuSortOrder = 0, LoadSortOrder = 100, TipSortOrder = 200;
+    /// <summary>The layers sit on sorting layers above the scenes' own canvases (layer 0), each above the last.</summary>
+    public const int MenuSortingLayer = 1, LoadSortingLayer = 2, TipSortingLayer = 3;
 
     public static void Build(World world)
     {
@@ -57,10 +58,18 @@ public static class StartScene
         manager.Pool = pool;
         manager.GameInfo = info;
 
-        world.UI.CreateCanvas("ModLoad", LoadSortOrder, root.Transform).GameObject.AddComponent<ModLoad>();
-        world.UI.CreateCanvas("ModTip", TipSortOrder, root.Transform).GameObject.AddComponent<ModTip>();
+        Layer(world, "ModLoad", LoadSortOrder, LoadSortingLayer, root).AddComponent<ModLoad>();
+        Layer(world, "ModTip", TipSortOrder, TipSortingLayer, root).AddComponent<ModTip>();
         // Last: the menu layer starts the game as soon as it exists.
-        world.UI.CreateCanvas("ModMenu", MenuSortOrder, root.Transform).GameObject.AddComponent<ModMenu>();
+        Layer(world, "ModMenu", MenuSortOrder, MenuSortingLayer, root).AddComponent<ModMenu>();
         root.AddComponent<UI>();
+    }
+
+    private static GameObject Layer(World world, string name, int sortOrder, int sortingLayer, GameObject root)
+    {
+        var canvas = world.UI.CreateCanvas(name, sortOrder, root.Transform);
+        canvas.SortingLayer = sortingLayer;
+        canvas.ReferenceResolution = UIStyle.ReferenceResolution;
+        return canvas.GameObject;
     }
 }

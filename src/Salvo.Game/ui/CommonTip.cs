@@ -5,16 +5,19 @@ namespace Salvo.Game;
 
 /// <summary>
 /// The one-line toast on the tip layer: fades in over 0.2 s, holds 1.2 s, fades out over 0.6 s, on
-/// real time so a stopped game still shows it. A new toast replaces a showing one at once.
+/// real time so a stopped game still shows it. A new toast replaces a showing one at once and starts
+/// the whole cycle again.
 /// </summary>
 public sealed class CommonTip : GenericSingleton<CommonTip>
 {
     public const string TemplatePath = "UI/CommonTip";
     public const float FadeIn = 0.2f, Hold = 1.2f, FadeOut = 0.6f;
+    private const float MaxWidth = 940f, PadX = 56f, PadY = 30f;
 
     public CanvasGroup? fadeGroup;
     public Text? Content;
-    private float elapsed;
+    public UIRect? box;
+    public Sequence? se;
 
     /// <summary>Shows already localised text.</summary>
     public static void Show(string text)
@@ -34,46 +37,63 @@ public sealed class CommonTip : GenericSingleton<CommonTip>
     private void Play(string text)
     {
         GameObject.SetActive(true);
-        if (Content != null) Content.Value = text;
-        if (fadeGroup != null) fadeGroup.Alpha = 0f;
-        elapsed = 0f;
+        if (Content != null)
+        {
+            Content.Value = text;
+            Fit(Content);
+        }
+        se?.Kill();
+        se = null;
+        if (fadeGroup == null) return;
+        fadeGroup.Alpha = 0f;
+        var pop = box?.Transform ?? Transform;
+        pop.DOKill();
+        pop.LocalScale = new Vector3(0.92f, 0.92f, 1f);
+        se = World.Tweens.Sequence()
+            .Append(fadeGroup.DOFade(1f, FadeIn).SetEase(Ease.Linear))
+            .Join(pop.DOScale(Vector3.One, FadeIn).SetEase(Ease.OutBack))
+            .AppendInterval(Hold)
+            .Append(fadeGroup.DOFade(0f, FadeOut).SetEase(Ease.Linear))
+            .AppendCallback(() => { se = null; GameObject.SetActive(false); })
+            .SetUpdate(true);
     }
 
-    protected override void Update()
+    // The pill hugs the text: one line as wide as it needs, longer ones wrap at the widest.
+    private void Fit(Text text)
     {
-        elapsed += World.Time.UnscaledDeltaTime;
-        float alpha;
-        if (elapsed < FadeIn) alpha = elapsed / FadeIn;
-        else if (elapsed < FadeIn + Hold) alpha = 1f;
-        else if (elapsed < FadeIn + Hold + FadeOut) alpha = 1f - (elapsed - FadeIn - Hold) / FadeOut;
-        else
-        {
-            if (fadeGroup != null) fadeGroup.Alpha = 0f;
-            GameObject.SetActive(false);
-            return;
-        }
-        if (fadeGroup != null) fadeGroup.Alpha = alpha;
+        if (box == null) return;
+        var width = MathF.Min(MaxWidth, text.PreferredWidth + 2 * PadX + 4);
+        box.SizeDelta = new Vector2(width, box.SizeDelta.Y);
+        box.EnsureLayout();
+        var height = MathF.Max(110f, text.PreferredHeight + 2 * PadY);
+        box.SizeDelta = new Vector2(width, height);
+    }
+
+    protected override void OnDisable()
+    {
+        se?.Kill();
+        se = null;
+        if (fadeGroup != null) fadeGroup.Alpha = 0f;
     }
 
     public static GameObject Build(World world, Transform? parent)
     {
-        var ui = world.UI;
-        var bg = ui.Create<Image>("CommonTip", parent);
-        LoadBoard.Place(bg.Rect, new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(900, 110));
-        bg.Color = new Color(0f, 0f, 0f, 0.75f);
-        bg.CornerRadius = 24;
-        bg.RaycastTarget = false;
-        var group = bg.GameObject.AddComponent<CanvasGroup>();
+        var root = UIStyle.Page(world, parent, "CommonTip");
+        var group = root.GameObject.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
+        group.Interactable = false;
         group.Alpha = 0f;
-        var text = ui.Create<Text>("Content", bg.Transform);
-        text.Rect.Stretch();
-        text.FontSize = 40;
-        text.Alignment = TextAlign.MiddleCenter;
-        text.RaycastTarget = false;
-        var tip = bg.GameObject.AddComponent<CommonTip>();
+        var bg = UIStyle.Panel(root.Transform, new Vector2(860, 110), new Vector2(0, 520), UIStyle.ToastColor, 55f, "Box");
+        UIStyle.Place(bg.Rect, UIStyle.Bottom, new Vector2(0, 520), new Vector2(860, 110));
+        bg.RaycastTarget = false;
+        var text = UIStyle.Label(bg.Transform, "", UIStyle.BodySize - 2, name: "Content");
+        UIStyle.Fill(text.Rect);
+        text.Rect.OffsetMin = new Vector2(PadX, PadY);
+        text.Rect.OffsetMax = new Vector2(-PadX, -PadY);
+        var tip = root.GameObject.AddComponent<CommonTip>();
         tip.fadeGroup = group;
         tip.Content = text;
-        return bg.GameObject;
+        tip.box = bg.Rect;
+        return root.GameObject;
     }
 }

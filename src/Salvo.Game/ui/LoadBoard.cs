@@ -4,16 +4,15 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>
-/// The full-screen loading page on the loading layer: the loading text, a bar that keeps creeping
-/// on while the game loads, and in its place the reason when start-up cannot go on.
+/// The full-screen loading page on the loading layer: the game's name, the loading text, a bar that
+/// keeps creeping on while the game loads, and in their place the reason when start-up cannot go on.
+/// Shown before every scene change and closed with <c>ModLoad.Ins.Back(true)</c> once the new board is up.
 /// </summary>
-public sealed class LoadBoard : Behaviour
+public sealed class LoadBoard : SingleUiBehaviour<LoadBoard>
 {
     public const string TemplatePath = "UI/Load/LoadBoard";
     public const string TextKey = "LoadBoard_Content_BK_Text";
-
-    /// <summary>The page while it is shown.</summary>
-    public static LoadBoard? Ins { get; private set; }
+    private static readonly Color Background = new(0.06f, 0.08f, 0.14f);
 
     public Text? txtLoading;
     public Text? txtError;
@@ -57,13 +56,6 @@ public sealed class LoadBoard : Behaviour
         txtLoading?.GameObject.SetActive(false);
     }
 
-    protected override void Awake() => Ins = this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Ins, this)) Ins = null;
-    }
-
     protected override void Update()
     {
         // Game time may be stopped while a scene loads, so the bar follows real time. It closes in on
@@ -76,38 +68,29 @@ public sealed class LoadBoard : Behaviour
     /// <summary>Builds the page (the template registered at <see cref="TemplatePath"/>).</summary>
     public static GameObject Build(World world, Transform? parent)
     {
-        var ui = world.UI;
-        var root = ui.CreateRect("LoadBoard", parent);
-        root.Stretch();
+        var root = UIStyle.Page(world, parent, "LoadBoard");
         var bg = root.GameObject.AddComponent<Image>();
-        bg.Color = new Color(0.08f, 0.1f, 0.16f);
+        bg.Color = Background;
+        var glow = UIStyle.Panel(root.Transform, new Vector2(1400, 1400), new Vector2(0, 260), new Color(0.16f, 0.22f, 0.38f, 0.35f), 700f, "Glow");
+        glow.RaycastTarget = false;
 
-        var text = ui.Create<Text>("BK_Text", root.Transform);
-        Place(text.Rect, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(900, 90));
-        text.FontSize = 56;
-        text.Alignment = TextAlign.MiddleCenter;
-        text.RaycastTarget = false;
-        text.GameObject.AddComponent<TextHelper>().Key = TextKey;
+        var title = UIStyle.Label(root.Transform, GameInfo.Title, 150f, color: UIStyle.Gold, name: "Title");
+        UIStyle.Place(title.Rect, UIStyle.Center, new Vector2(0, 300), new Vector2(1000, 220));
+        title.Wrap = false;
 
-        var barBack = ui.Create<Image>("Bar", root.Transform);
-        Place(barBack.Rect, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(700, 24));
-        barBack.Color = new Color(1f, 1f, 1f, 0.15f);
-        barBack.CornerRadius = 12;
+        var text = UIStyle.LabelKey(root.Transform, TextKey, UIStyle.HeadingSize, name: "BK_Text");
+        UIStyle.Place(text.Rect, UIStyle.Center, new Vector2(0, -20), new Vector2(900, 90));
+
+        var barBack = UIStyle.Panel(root.Transform, new Vector2(720, 28), new Vector2(0, -120), new Color(1f, 1f, 1f, 0.14f), 14f, "Bar");
         barBack.RaycastTarget = false;
-        var fill = ui.Create<Image>("Fill", barBack.Transform);
+        var fill = UIStyle.Panel(barBack.Transform, Vector2.Zero, Vector2.Zero, UIStyle.Primary, 14f, "Fill");
         fill.Rect.Stretch();
-        fill.Color = new Color(1f, 0.8f, 0.25f);
-        fill.CornerRadius = 12;
         fill.Type = ImageType.Filled;
         fill.FillAmount = 0.05f;
         fill.RaycastTarget = false;
 
-        var error = ui.Create<Text>("Error", root.Transform);
-        Place(error.Rect, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(960, 400));
-        error.FontSize = 44;
-        error.Alignment = TextAlign.MiddleCenter;
-        error.Color = new Color(1f, 0.55f, 0.5f);
-        error.RaycastTarget = false;
+        var error = UIStyle.Label(root.Transform, "", UIStyle.BodySize, color: UIStyle.ErrorText, name: "Error");
+        UIStyle.Place(error.Rect, UIStyle.Center, new Vector2(0, -120), new Vector2(960, 400));
         error.GameObject.SetActive(false);
 
         var board = root.GameObject.AddComponent<LoadBoard>();
@@ -116,13 +99,5 @@ public sealed class LoadBoard : Behaviour
         board.imgBar = fill;
         board.goBar = barBack.GameObject;
         return root.GameObject;
-    }
-
-    internal static void Place(UIRect rect, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        rect.SetAnchors(anchor, anchor);
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.SizeDelta = size;
-        rect.AnchoredPosition = position;
     }
 }

@@ -6,10 +6,13 @@ namespace Salvo.Game;
 /// <summary>
 /// The menu layer, which holds every board and dialog. It is the first scene's entry: when it is
 /// created it picks the language, loads the texts, creates and initialises the client and, once that
-/// has succeeded, loads the game scene.
+/// has succeeded, loads the game scene. Each page instance gets its own canvas, so later pages always
+/// draw above earlier ones.
 /// </summary>
 public sealed class ModMenu : UIMod<ModMenu>
 {
+    public ModMenu() => CreateCanvasPerObject = true;
+
     /// <summary>Encrypted setting holding a stored language (nothing in the game writes it).</summary>
     public const string LangSetting = "lang";
 

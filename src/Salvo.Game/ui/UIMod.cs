@@ -3,75 +3,42 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>
-/// A page layer: levels of groups of page instances built from templates by resource path. Cover
-/// pushes a level (hiding the one below), Overlay adds a group on the top level, Back closes the
-/// top group. Spawn builds an instance that is not stacked.
+/// A page layer that opens pages by resource path ("UI/Menu/ShopDialog"): each path names a template
+/// registered with <c>world.Resources.RegisterTemplate(path, factory)</c>; a language variant
+/// ("en/UI/...") wins while that language is current.
 /// </summary>
-public abstract class UIMod : Behaviour
+public abstract class UIMod : UIStack
 {
-    private readonly List<List<List<GameObject>>> pages = new();
-
-    /// <summary>Number of levels on the stack.</summary>
-    public int PageCount => pages.Count;
-
-    /// <summary>Number of groups on the top level; 0 when the stack is empty.</summary>
-    public int TopGroupCount => pages.Count == 0 ? 0 : pages[^1].Count;
-
-    /// <summary>The instances of the top group, or none.</summary>
-    public IReadOnlyList<GameObject> TopGroup => pages.Count == 0 || pages[^1].Count == 0 ? [] : pages[^1][^1];
-
-    public IReadOnlyList<GameObject> Cover(IReadOnlyList<string> names)
+    /// <summary>The template at <paramref name="name"/>; a path with nothing registered cannot make a page.</summary>
+    public UITemplate GetPrefab(string name)
     {
-        if (pages.Count > 0)
-            foreach (var group in pages[^1])
-                foreach (var go in group) go.SetActive(false);
-        pages.Add(new List<List<GameObject>>());
-        return AddGroup(names);
+        ArgumentNullException.ThrowIfNull(name);
+        if (World.Resources.HasTemplate(name)) return new UITemplate(name);
+        Log.Error("page template not found: " + name);
+        throw new KeyNotFoundException("page template not found: " + name);
     }
 
-    public IReadOnlyList<GameObject> Overlay(IReadOnlyList<string> names)
-    {
-        if (pages.Count == 0) pages.Add(new List<List<GameObject>>());
-        return AddGroup(names);
-    }
+    /// <summary>Pushes a new level with one group made of the templates at <paramref name="names"/>.</summary>
+    public UIGroup Cover(IReadOnlyList<string> names, bool destroyBefore = false, object?[]? args = null) =>
+        Cover(Templates(names), destroyBefore, args);
 
-    public void Back(bool destroy)
-    {
-        if (pages.Count == 0)
-        {
-            Log.Error("没有任何界面可以回退");
-            return;
-        }
-        var level = pages[^1];
-        if (level.Count > 0)
-        {
-            var group = level[^1];
-            level.RemoveAt(level.Count - 1);
-            foreach (var go in group)
-            {
-                if (destroy) GameObject.Destroy(go);
-                else go.SetActive(false);
-            }
-        }
-        if (level.Count > 0) return;
-        pages.RemoveAt(pages.Count - 1);
-        if (pages.Count == 0) return;
-        foreach (var group in pages[^1])
-            foreach (var go in group) go.SetActive(true);
-    }
+    /// <summary>Adds a group made of the templates at <paramref name="names"/> on top of the current level.</summary>
+    public UIGroup Overlay(IReadOnlyList<string> names, object?[]? args = null) => Overlay(Templates(names), args);
 
-    public GameObject Spawn(string name) => World.Resources.Instantiate(World, name, Transform);
+    /// <summary>An instance of the template at <paramref name="name"/>, from the pool, not stacked.</summary>
+    public GameObject Spawn(string name) => Spawn(GetPrefab(name));
 
-    private List<GameObject> AddGroup(IReadOnlyList<string> names)
+    // Every path is checked before the stack changes, so a bad one leaves it as it was.
+    private UITemplate[] Templates(IReadOnlyList<string> names)
     {
-        var group = new List<GameObject>(names.Count);
-        foreach (var name in names) group.Add(World.Resources.Instantiate(World, name, Transform));
-        pages[^1].Add(group);
-        return group;
+        ArgumentNullException.ThrowIfNull(names);
+        var templates = new UITemplate[names.Count];
+        for (int i = 0; i < names.Count; i++) templates[i] = GetPrefab(names[i]);
+        return templates;
     }
 }
 
-/// <summary>A page layer reachable as <see cref="Ins"/> while it exists.</summary>
+/// <summary>A page layer reachable as <see cref="Ins"/> from its creation until it is destroyed.</summary>
 public abstract class UIMod<T> : UIMod where T : UIMod<T>
 {
     public static T? Ins { get; private set; }
@@ -89,8 +56,11 @@ public abstract class UIMod<T> : UIMod where T : UIMod<T>
     }
 }
 
-/// <summary>The loading layer: holds the loading page.</summary>
-public sealed class ModLoad : UIMod<ModLoad> { }
+/// <summary>The loading layer: holds the loading page, above every board and dialog.</summary>
+public sealed class ModLoad : UIMod<ModLoad>
+{
+    public ModLoad() => CreateCanvasPerObject = true;
+}
 
-/// <summary>The tip layer: holds the toast.</summary>
+/// <summary>The tip layer, on top of everything: the toast, the busy indicator and the fade are spawned here.</summary>
 public sealed class ModTip : UIMod<ModTip> { }
