@@ -222,7 +222,7 @@ public class PlayerModuleTests
 
         Kill(host);
         Assert.NotNull(ChangeRankDialog.Ins);
-        Assert.Equal(2, menu.TopGroup.Count);
+        Assert.Equal(2, menu.TopGroup!.Items.Count);
         Assert.Equal(1, shown);
 
         // Closed by the player: further kills do not bring it back before the next rank change.
