@@ -27,6 +27,8 @@ internal sealed class StartRig : IDisposable
     public string AssetsRoot { get; }
     public string DataDir { get; }
     public ManualClock Clock { get; private set; } = new();
+    /// <summary>The sound device of the worlds started from now on (silent when null).</summary>
+    public IAudioDevice? AudioDevice { get; set; }
     public World World => world ?? throw new InvalidOperationException("no world started");
 
     public string SavePath => Path.Combine(DataDir, Client.SaveFileName);
@@ -37,7 +39,7 @@ internal sealed class StartRig : IDisposable
     {
         TearDown();
         Clock = new ManualClock();
-        world = new World(Clock, 7, new WorldOptions { AssetsRoot = AssetsRoot, DataDirectory = DataDir });
+        world = new World(Clock, 7, new WorldOptions { AssetsRoot = AssetsRoot, DataDirectory = DataDir, AudioDevice = AudioDevice });
         world.Screen.SetSize(540, 960);
         world.MakeCurrent();
         GameSetup.Install(world, options);

@@ -21,6 +21,7 @@ public static class GameSetup
     {
         options ??= new GameStartOptions();
         ShellPages.Register(world);
+        world.Resources.RegisterTemplate(SettingDialog.TemplatePath, SettingDialog.Build);
         world.Scenes.Register(FirstScene, StartScene.Build);
         world.Scenes.Register(MainScene, ShellScene.Build);
         ModMenu.StartOptions = options;
@@ -29,8 +30,8 @@ public static class GameSetup
 }
 
 /// <summary>
-/// The first scene: the persistent UI root with its camera and three page layers, and the persistent
-/// game manager with the object pool and the per-frame module driver. Creating the menu layer starts
+/// The first scene: the persistent UI root with its camera and three page layers, the persistent
+/// game manager with the object pool and the per-frame module driver, and the persistent sound. Creating the menu layer starts
 /// the game.
 /// </summary>
 public static class StartScene
@@ -57,6 +58,10 @@ public static class StartScene
         var manager = gm.AddComponent<GameManager>();
         manager.Pool = pool;
         manager.GameInfo = info;
+
+        var audio = world.CreateObject(AudioManager.ObjectName);
+        GameObject.DontDestroyOnLoad(audio);
+        audio.AddComponent<AudioManager>();
 
         Layer(world, "ModLoad", LoadSortOrder, LoadSortingLayer, root).AddComponent<ModLoad>();
         Layer(world, "ModTip", TipSortOrder, TipSortingLayer, root).AddComponent<ModTip>();

@@ -16,6 +16,7 @@ public static class ShellOverlay
     public const string CoinsName = "Coins";
     public const string HintName = "Hint";
     public const string VideoButtonName = "FreeCoins";
+    public const string SettingsButtonName = "Settings";
     /// <summary>Coins a watched video pays on the shell field.</summary>
     public const double VideoReward = 500;
     public static readonly Vector2 ReferenceResolution = new(1080, 1920);
@@ -59,6 +60,7 @@ public static class ShellOverlay
         Place(reset.Rect, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(230, 88));
         var button = reset.GameObject.AddComponent<Button>();
         button.OnClick.AddListener(marker.ReturnHome);
+        reset.GameObject.AddComponent<AutoAudioBtn>();
         var caption = Label(ui, "Caption", reset.Transform, ResetText(language), 50f, TextAlign.MiddleCenter, Color.White);
         caption.Rect.Stretch();
         caption.Wrap = false;
@@ -71,9 +73,19 @@ public static class ShellOverlay
             if (ok) purseCoins.Coins += VideoReward;
             Log.Info("[Shell] video reward " + (ok ? "granted" : "not granted"));
         }));
+        video.GameObject.AddComponent<AutoAudioBtn>();
         var videoCaption = Label(ui, "Caption", video.Transform, "+" + VideoReward.ToString(CultureInfo.InvariantCulture), 50f, TextAlign.MiddleCenter, Color.White);
         videoCaption.Rect.Stretch();
         videoCaption.Wrap = false;
+
+        // The settings page (sound and vibration), as the main screen's side menu will open it.
+        var settings = Panel(ui, SettingsButtonName, canvas.Transform, new Color(0.33f, 0.39f, 0.53f), 24f);
+        Place(settings.Rect, new Vector2(0, 1), new Vector2(24, -164), new Vector2(230, 88));
+        settings.GameObject.AddComponent<Button>().OnClick.AddListener(() => SettingDialog.Show());
+        settings.GameObject.AddComponent<AutoAudioBtn>();
+        var settingsCaption = Label(ui, "Caption", settings.Transform, LocalizedUtil.ToLocalized(SettingDialog.TitleKey), 44f, TextAlign.MiddleCenter, Color.White);
+        settingsCaption.Rect.Stretch();
+        settingsCaption.Wrap = false;
 
         var hintPanel = Panel(ui, "HintPanel", canvas.Transform, new Color(0f, 0f, 0f, 0.45f), 28f);
         hintPanel.Rect.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));

@@ -63,6 +63,8 @@ public static class ShellScene
         drag.Home = MarkerStart;
 
         ShellOverlay.Build(world, Localization.CurrentPath.TrimEnd('/'), drag);
+
+        if (AudioManager.For(world) is { } audio) audio.PlayBgmAudio(audio.bgm);
     }
 
     private static string Subtitle(LanguageEnum language) => language switch
@@ -135,18 +137,25 @@ public static class ShellScene
     }
 }
 
-/// <summary>Flies forward from a muzzle and starts over past the far edge.</summary>
+/// <summary>Flies forward from a muzzle, with the shot's sound, and starts over past the far edge.</summary>
 public sealed class ShellBullet : Behaviour
 {
     public Vector3 Muzzle { get; set; }
     public float Speed { get; set; } = 9f;
     public float Delay { get; set; }
 
+    private bool fired;
+
     protected override void Start() => Restart();
 
     protected override void Update()
     {
         if (Delay > 0) { Delay -= World.Time.DeltaTime; return; }
+        if (!fired)
+        {
+            fired = true;
+            if (AudioManager.For(World) is { } audio) audio.PlayAudio(audio.shoot);
+        }
         Transform.Position += Vector3.UnitZ * Speed * World.Time.DeltaTime;
         if (Transform.Position.Z > ShellScene.FieldFar) Restart();
     }
@@ -154,6 +163,7 @@ public sealed class ShellBullet : Behaviour
     private void Restart()
     {
         Transform.Position = Muzzle;
+        fired = false;
         GetComponent<TrailRenderer>()?.Clear();
     }
 }

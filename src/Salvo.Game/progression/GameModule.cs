@@ -42,10 +42,10 @@ public sealed class GameModule : BaseModule
     private float fiveCoinTime;
 
     /// <summary>
-    /// Where music requests go: the audio manager plugs in here and ignores a request for the music
+    /// Where music requests go: the current world's audio manager, which ignores a request for the music
     /// already playing. Without one the boosts run silently.
     /// </summary>
-    public Action<string>? PlayBgm { get; set; }
+    public Action<string>? PlayBgm { get; set; } = name => AudioManager.Current?.PlayBgmAudio(name);
 
     private static Client Host => Client.Ins ?? throw new InvalidOperationException("the game module needs the client");
     private static SystemModule Clock => Client.Ins?.System ?? throw new InvalidOperationException("the game module needs the client's clock");

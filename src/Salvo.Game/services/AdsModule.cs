@@ -37,8 +37,8 @@ public sealed class AdsModule : BaseModule
     public Func<long> TodayStart { get; set; } = () => Client.Ins?.System.TodayStart ?? SystemModule.ToGameStamp(DateTime.Now.Date);
     public Action<string, Dictionary<string, object>> Analytics { get; set; } = (id, p) => Client.Ins?.Analytcs.Event(id, null, p);
     public Action<string> Toast { get; set; } = CommonTip.Show;
-    /// <summary>The sound to mute while a video plays; the audio manager once the settings page brings it.</summary>
-    public static Func<IVideoPlayAudio?> VideoAudio { get; set; } = () => null;
+    /// <summary>The sound to mute while a video plays: the current world's audio manager.</summary>
+    public static Func<IVideoPlayAudio?> VideoAudio { get; set; } = () => AudioManager.Current;
     public Func<IVideoPlayAudio?> Audio { get; set; } = () => VideoAudio();
     public Func<bool> IsTVMode { get; set; } = () => Client.Ins?.Config.TVMode ?? false;
     /// <summary>Shows (true) or hides the busy indicator around the cross-promotion fetch.</summary>

@@ -57,13 +57,13 @@ public sealed class CommonChooseDialog : SingleUiBehaviour<CommonChooseDialog>
     {
         var root = UIStyle.Page(world, parent, "CommonChooseDialog");
         UIStyle.Blocker(root.Transform, UIStyle.Dim, "Dim");
-        var panel = UIStyle.Dialog(root, new Vector2(900, 640));
+        var panel = UIStyle.Dialog(root, new Vector2(900, 540));
         var tip = UIStyle.Label(panel.Transform, "", UIStyle.HeadingSize, name: "Tip");
-        UIStyle.Place(tip.Rect, UIStyle.Center, new Vector2(0, 80), new Vector2(780, 340));
+        UIStyle.Place(tip.Rect, UIStyle.Center, new Vector2(0, 70), new Vector2(780, 260));
         var page = root.GameObject.AddComponent<CommonChooseDialog>();
         page.txtTip = tip;
-        UIStyle.Button(panel.Transform, LString.Cancel, ButtonStyle.Secondary, new Vector2(-205, -210), onClick: page.BtnCancel, name: "BtnCancel");
-        UIStyle.Button(panel.Transform, LString.OK, ButtonStyle.Primary, new Vector2(205, -210), onClick: page.BtnOK, name: "BtnOK");
+        UIStyle.Button(panel.Transform, LString.Cancel, ButtonStyle.Secondary, new Vector2(-205, -160), onClick: page.BtnCancel, name: "BtnCancel");
+        UIStyle.Button(panel.Transform, LString.OK, ButtonStyle.Primary, new Vector2(205, -160), onClick: page.BtnOK, name: "BtnOK");
         return root.GameObject;
     }
 }

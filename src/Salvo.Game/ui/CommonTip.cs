@@ -83,8 +83,8 @@ public sealed class CommonTip : GenericSingleton<CommonTip>
         group.BlocksRaycasts = false;
         group.Interactable = false;
         group.Alpha = 0f;
-        var bg = UIStyle.Panel(root.Transform, new Vector2(860, 110), new Vector2(0, 520), UIStyle.ToastColor, 55f, "Box");
-        UIStyle.Place(bg.Rect, UIStyle.Bottom, new Vector2(0, 520), new Vector2(860, 110));
+        var bg = UIStyle.Panel(root.Transform, new Vector2(860, 110), new Vector2(0, 420), UIStyle.ToastColor, 55f, "Box");
+        UIStyle.Place(bg.Rect, UIStyle.Bottom, new Vector2(0, 420), new Vector2(860, 110));
         bg.RaycastTarget = false;
         var text = UIStyle.Label(bg.Transform, "", UIStyle.BodySize - 2, name: "Content");
         UIStyle.Fill(text.Rect);

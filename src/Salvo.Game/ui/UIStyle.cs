@@ -42,7 +42,7 @@ public static class UIStyle
 {
     // ---- palette ----
     public static readonly Color Dim = new(0.02f, 0.03f, 0.06f, 0.68f);
-    public static readonly Color PanelColor = new(0.12f, 0.15f, 0.24f, 0.98f);
+    public static readonly Color PanelColor = new(0.12f, 0.15f, 0.24f, 1f);
     public static readonly Color PanelInset = new(0.08f, 0.10f, 0.17f, 1f);
     public static readonly Color HeaderColor = new(0.18f, 0.22f, 0.35f, 1f);
     public static readonly Color Primary = new(0.96f, 0.53f, 0.17f);
@@ -194,7 +194,7 @@ public static class UIStyle
         Vector2 position = default, Vector2? size = null, Action? onClick = null, string? caption = null, string name = "Button")
     {
         var img = Panel(parent, size ?? ButtonSize, position, ColorOf(style), ButtonRadius, name);
-        var shine = Panel(img.Transform, Vector2.Zero, Vector2.Zero, new Color(1f, 1f, 1f, 0.12f), ButtonRadius, "Shine");
+        var shine = Panel(img.Transform, Vector2.Zero, Vector2.Zero, new Color(1f, 1f, 1f, 0.09f), ButtonRadius, "Shine");
         shine.Rect.SetAnchors(new Vector2(0, 0.5f), Vector2.One);
         shine.Rect.Pivot = Center;
         shine.Rect.SizeDelta = new Vector2(-12, -8);
@@ -213,9 +213,10 @@ public static class UIStyle
     /// <summary>A round close button at the top right of a panel; a tap or Escape closes the top group.</summary>
     public static MenuBackBtn CloseButton(Image panel)
     {
-        var img = Panel(panel.Transform, CloseButtonSize, new Vector2(-(HeaderHeight - CloseButtonSize.Y) / 2, -(HeaderHeight - CloseButtonSize.Y) / 2),
-            Secondary, CloseButtonSize.X / 2, "Close");
-        Place(img.Rect, TopRight, new Vector2(-(HeaderHeight - CloseButtonSize.Y) / 2, -(HeaderHeight - CloseButtonSize.Y) / 2), CloseButtonSize);
+        // Centred in the header band's right end.
+        var inset = (HeaderHeight - CloseButtonSize.Y) / 2;
+        var img = Panel(panel.Transform, CloseButtonSize, color: Secondary, radius: CloseButtonSize.X / 2, name: "Close");
+        Place(img.Rect, TopRight, new Vector2(-inset, -inset), CloseButtonSize);
         var x = Label(img.Transform, "×", 72f, name: "X");
         x.Rect.Stretch();
         x.Wrap = false;
