@@ -136,7 +136,8 @@ public sealed class ToturialModule : BaseModule
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(cb);
-        var saved = json[SaveKey];
+        // Anything but an object under the key reads as a new player.
+        var saved = json[SaveKey].OptObject();
         NowToturial = saved["NowToturial"].OptInt(0);
         BuyCannonCount = saved["BuyCannonCount"].OptInt(0);
         IsFirstEnter = saved["IsFirstEnter"].OptBool(true);
