@@ -13,7 +13,7 @@ public sealed class ToturialDialog : SingleUiBehaviour<ToturialDialog>
     public const string TemplatePath = "UI/Menu/ToturialDialog";
     /// <summary>Distance of a text box from the middle of the screen, canvas units.</summary>
     public const float BubbleOffset = 430f;
-    public static readonly Vector2 BubbleSize = new(940, 250);
+    public static readonly Vector2 BubbleSize = new(920, 230);
     public const float TapPeriod = 0.45f, DragPeriod = 1.6f, PulsePeriod = 0.9f;
 
     /// <summary>One panel per <see cref="ToturialType"/>, in its order.</summary>
@@ -257,7 +257,7 @@ public sealed class ToturialDialog : SingleUiBehaviour<ToturialDialog>
         edge.RaycastTarget = false;
         var inner = UIStyle.Panel(edge.Transform, BubbleSize, Vector2.Zero, UIStyle.PanelColor, UIStyle.PanelRadius, "Inner");
         inner.RaycastTarget = false;
-        var text = UIStyle.LabelKey(inner.Transform, spec.TextKey, UIStyle.BodySize, TextAlign.MiddleCenter, UIStyle.TextColor, "Text");
+        var text = UIStyle.LabelKey(inner.Transform, spec.TextKey, UIStyle.HeadingSize, TextAlign.MiddleCenter, UIStyle.TextColor, "Text");
         UIStyle.Fill(text.Rect, 28f);
         return edge;
     }
