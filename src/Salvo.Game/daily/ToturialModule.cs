@@ -193,7 +193,7 @@ public sealed class ToturialModule : BaseModule
     }
 
     /// <summary>Applies the first rule that matches <paramref name="trigger"/>; returns it, or none.</summary>
-    public ToturialRule? Refresh(ToturialTrigger trigger)
+    internal ToturialRule? Refresh(ToturialTrigger trigger)
     {
         foreach (var rule in Rules)
         {
