@@ -276,4 +276,16 @@ public class ToturialModuleTests
         // The merge step is not saved: a second restart before placing finds step 1 again.
         Assert.Equal(1, again.Saved(ToturialModule.SaveKey)["NowToturial"].AsInt());
     }
+
+    [Fact]
+    public void The_field_holds_its_waves_back_while_the_placing_panel_is_shown()
+    {
+        using var rig = new ToturialTestRig(1, buyCount: 2);
+        rig.Toturial.Refresh(ToturialTrigger.ComposeCannon);
+        Assert.Equal(2, rig.Toturial.NowToturial);
+        Assert.False(SpawnEnemy.IsWaveAllowed());
+        ToturialDialog.Close();
+        Assert.True(SpawnEnemy.IsWaveAllowed());
+        SpawnEnemy.IsToturialPageShown = static () => false;
+    }
 }

@@ -151,6 +151,8 @@ public sealed class ToturialModule : BaseModule
 
     public void Ready()
     {
+        // The field holds its waves back while the placing panel is on screen.
+        SpawnEnemy.IsToturialPageShown = static () => ToturialDialog.Ins != null;
         // A player past the shop step gets no tutorial handling at all.
         if (NowToturial > LastListenedStep) return;
         foreach (var (evt, _) in Sources)
