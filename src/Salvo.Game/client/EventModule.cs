@@ -7,7 +7,7 @@ namespace Salvo.Game;
 /// operation and the object it is bound to, so a freshly built delegate of the same method on
 /// the same object removes the one registered before.
 /// </summary>
-public sealed class EventModule : BaseModule
+public sealed class EventModule : UnsavedModule
 {
     private readonly Dictionary<int, List<Action<ClientEvent, object[]>>> evtMap = new();
 
@@ -61,19 +61,4 @@ public sealed class EventModule : BaseModule
     }
 
     internal int HandlerCount(ClientEvent evt) => evtMap.TryGetValue(evt.ID, out var list) ? list.Count : -1;
-
-    // Module lifecycle: the bus keeps nothing in the save and is ready at once.
-    public void Init(JsonLiteDB db, JObject json, Action cb)
-    {
-        ArgumentNullException.ThrowIfNull(cb);
-        cb();
-    }
-
-    public void Ready() { }
-
-    public void Destroy() { }
-
-    public string? ToJsonKey() => null;
-
-    public JObject? ToJsonValue() => null;
 }

@@ -8,27 +8,13 @@ namespace Salvo.Game;
 /// the backend centre are not connected in this build: events and valid days are logged and handed to
 /// whoever listens on <see cref="Recorded"/> and <see cref="Validated"/>.
 /// </summary>
-public sealed class AnalytcsModule : BaseModule
+public sealed class AnalytcsModule : UnsavedModule
 {
     /// <summary>Every event as it would be sent: its id and its copied parameters (none when it has none).</summary>
     public event Action<string, IReadOnlyDictionary<string, object>?>? Recorded;
 
     /// <summary>A day was marked as valid.</summary>
     public event Action? Validated;
-
-    public void Init(JsonLiteDB db, JObject json, Action cb)
-    {
-        ArgumentNullException.ThrowIfNull(cb);
-        cb();
-    }
-
-    public void Ready() { }
-
-    public void Destroy() { }
-
-    public string? ToJsonKey() => null;
-
-    public JObject? ToJsonValue() => null;
 
     /// <summary>Marks today as a day the game was really played.</summary>
     public void SetValid()
