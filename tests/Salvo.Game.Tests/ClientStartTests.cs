@@ -108,14 +108,14 @@ public sealed class ClientStartTests : IDisposable
     public void Restarting_destroys_the_field_and_the_host_and_loads_the_field_again()
     {
         var client = rig.StartToField();
-        var marker = rig.World.Find(ShellScene.MarkerName)!;
+        var marker = rig.World.Find(FieldScene.RootName)!;
         client.RestartGame();
         Assert.Null(Client.Ins);
         Assert.False(Client.IsInited);
         rig.Frames(3);
         Assert.True(marker.IsDestroyed);
         Assert.Equal(GameSetup.MainScene, rig.World.Scenes.ActiveScene.Name);
-        Assert.NotSame(marker, rig.World.Find(ShellScene.MarkerName));
+        Assert.NotSame(marker, rig.World.Find(FieldScene.RootName));
         Assert.NotNull(GameManager.Ins);
         Assert.NotNull(UI.Ins);
         Assert.Null(rig.ReadSave());
@@ -302,7 +302,7 @@ public sealed class ClientStartTests : IDisposable
         Assert.Equal("desk", Client.Ins!.Config.TypeName);
         Assert.True(Client.Ins.Config.SupportPay);
         Assert.Equal("x", Client.Ins.Login.LoginData!["openid"].AsString());
-        Assert.NotNull(rig.World.Find(ShellScene.MarkerName));
+        Assert.NotNull(rig.World.Find(FieldScene.RootName));
     }
 
     [Theory]
