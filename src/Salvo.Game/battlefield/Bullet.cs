@@ -15,7 +15,11 @@ public sealed class Bullet : Behaviour, IReusableObject
     /// <summary>Units per second.</summary>
     public float Speed = 300f;
 
-    public void OnSpawn() { }
+    public void OnSpawn()
+    {
+        var audio = AudioManager.For(World);
+        audio?.PlayAudio(audio.shoot);
+    }
 
     public void OnUnSpawn() { }
 
