@@ -20,7 +20,7 @@ public static class ShellOverlay
     public const string HintName = "Hint";
     public const string VideoButtonName = "FreeCoins";
     public const string SettingsButtonName = "Settings";
-    public const string BuyCaptionKey = "UI_MAINBOARD_UPDATEBUYPRICE";
+    public const string BuyCaptionKey = "Buy";
     /// <summary>Coins a watched video pays on the shell field.</summary>
     public const double VideoReward = 500;
     public static readonly Vector2 ReferenceResolution = new(1080, 1920);
@@ -63,7 +63,7 @@ public static class ShellOverlay
         Place(buy.Rect, new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(420, 150));
         buy.GameObject.AddComponent<Button>().OnClick.AddListener(() => Buy(world));
         buy.GameObject.AddComponent<AutoAudioBtn>();
-        var caption = Label(ui, BuyCaptionName, buy.Transform, "", 50f, TextAlign.MiddleCenter, Color.White);
+        var caption = Label(ui, BuyCaptionName, buy.Transform, LocalizedUtil.ToLocalized(BuyCaptionKey), 54f, TextAlign.MiddleCenter, Color.White);
         Place(caption.Rect, new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(400, 66));
         caption.Wrap = false;
         var price = Label(ui, BuyPriceName, buy.Transform, "", 44f, TextAlign.MiddleCenter, Gold);
@@ -103,10 +103,10 @@ public static class ShellOverlay
         var hintPanel = Panel(ui, "HintPanel", canvas.Transform, new Color(0f, 0f, 0f, 0.4f), 28f);
         hintPanel.Rect.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
         hintPanel.Rect.Pivot = new Vector2(0.5f, 1);
-        hintPanel.Rect.SizeDelta = new Vector2(780, 150);
+        hintPanel.Rect.SizeDelta = new Vector2(780, 170);
         hintPanel.Rect.AnchoredPosition = new Vector2(0, -280);
         hintPanel.RaycastTarget = false;
-        var hint = Label(ui, HintName, hintPanel.Transform, Hint(language), 42f, TextAlign.MiddleCenter, Color.White);
+        var hint = Label(ui, HintName, hintPanel.Transform, Hint(language), 46f, TextAlign.MiddleCenter, Color.White);
         hint.Rect.Stretch();
         hint.Rect.OffsetMin = new Vector2(30, 14);
         hint.Rect.OffsetMax = new Vector2(-30, -14);
@@ -135,7 +135,7 @@ public static class ShellOverlay
     {
         "zh" => "把一门炮拖到同级的炮上合成更高级的炮，拖到前排让它开火。",
         "zht" => "把一門炮拖到同級的炮上合成更高級的炮，拖到前排讓它開火。",
-        _ => "Drag a cannon onto one of the same level to merge them. Cannons in the front row fire.",
+        _ => "Drop a cannon on another of its level to merge them. The front row fires.",
     };
 
     private static void Place(UIRect r, Vector2 anchor, Vector2 position, Vector2 size)
@@ -182,7 +182,7 @@ public sealed class ShellCoins : Behaviour
         Set(Label, ref shownCoins, SUtility.FormatBigNum(client.Player.Coin, 2));
         var data = client.Cannon.GetCannonData(client.Cannon.UnlockMaxCannonData.BuyCannonLv);
         if (data == null) return;
-        Set(Caption, ref shownCaption, LocalizedUtil.ToLocalized(ShellOverlay.BuyCaptionKey, (int)data.Level));
+        Set(Caption, ref shownCaption, LocalizedUtil.ToLocalized(ShellOverlay.BuyCaptionKey));
         Set(Price, ref shownPrice, SUtility.FormatBigNum(client.Shop.GetCannonPrice(data.Level), 2));
     }
 
