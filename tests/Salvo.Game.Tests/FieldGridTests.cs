@@ -229,3 +229,40 @@ public sealed class FieldGridTests
         Assert.Equal(before, rig.RestList);
     }
 }
+
+/// <summary>The model beside the buy button.</summary>
+[Collection(GameStatics.Name)]
+public sealed class CannonShowTests
+{
+    private static Cannon Shown() =>
+        BuyCannonShow.Ins!.Transform.Children.Select(c => c.GameObject).Single(g => g.ActiveSelf).GetComponent<Cannon>()!;
+
+    [Fact]
+    public void It_shows_the_cannon_for_sale_follows_a_new_top_level_and_shows_the_top_one_while_the_career_page_asks()
+    {
+        using var rig = new FieldRig(unlocked: 1);
+        Assert.Equal(1, Shown().Data!.Level.Value);
+        Assert.True(Shown().isUseToShow);
+
+        rig.Grid.SpawnFreeCannon(20);
+        rig.Run(0.6);
+        int forSale = rig.Client.Cannon.GetCannonData(20)!.BuyCannonLv;
+        Assert.NotEqual(20, forSale);
+        Assert.Equal(forSale, Shown().Data!.Level.Value);
+
+        var show = BuyCannonShow.Ins!;
+        show.isCareerShow = true;
+        show.RefreshInfo();
+        Assert.Equal(20, Shown().Data!.Level.Value);
+        var before = Shown().Transform.Rotation;
+        rig.Run(2);
+        Assert.NotEqual(before, Shown().Transform.Rotation);
+        // A display model never fires.
+        Assert.Null(rig.World.Find(Cannon.BulletName));
+
+        show.isCareerShow = false;
+        show.RefreshInfo();
+        Assert.Equal(forSale, Shown().Data!.Level.Value);
+        Assert.Equal(show._quaternion, show.Transform.Rotation);
+    }
+}
