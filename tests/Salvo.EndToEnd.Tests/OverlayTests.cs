@@ -19,25 +19,23 @@ public sealed class OverlayTests : IClassFixture<XvfbDisplay>, IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Fact]
-    public void Reset_after_a_drag_brings_the_marker_back_to_its_start()
+    public void The_buy_button_puts_a_cannon_on_the_first_base_and_charges_for_it()
     {
-        var (start, drop) = Player.MarkerScreenPoints(new Vector3(-2f, ShellScene.MarkerStart.Y, 5f));
-        var button = Player.ScreenRect(ShellOverlay.ResetButtonName).Center;
-        var shot = Path.Combine(dir, "out.png");
-        using var game = SalvoProcess.Start(x.Display, "--data-dir", Path.Combine(dir, "data"), "--frames", "600", "--fixed-dt", "0.016", "--screenshot", shot);
+        var data = Path.Combine(dir, "data");
+        var button = Player.ScreenRect(ShellOverlay.BuyButtonName).Center;
+        using var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "400", "--fixed-dt", "0.016");
 
         var window = Player.FindWindow(x.Display);
         Thread.Sleep(1500);
-        var args = Player.Drag(window, start, drop);
-        args.AddRange(Player.Click(window, button));
+        var args = Player.Click(window, button);
         args.AddRange(Player.MoveAway(window));
         Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
-        Assert.False(game.HasExited, "the game ended before the clicks were done; give it more frames");
+        Assert.False(game.HasExited, "the game ended before the click was done; give it more frames");
 
         Assert.True(game.WaitForExit(ExitTimeout) == 0, game.StdErr);
-        var img = PngImage.Load(shot);
-        Assert.True(Player.MarkerShare(img, start) > 0.9, $"marker not back at its start {start}");
-        Assert.True(Player.MarkerShare(img, drop) < 0.05, $"marker left at the drop point {drop}");
+        Assert.Equal(1, Player.SavedRest(data)[0]);
+        var doc = JObject.Parse(File.ReadAllText(Path.Combine(data, Client.SaveFileName)))!;
+        Assert.Equal(PlayerModule.StartCoin - ShopModule.FirstLevelPrice, doc["ModPlayer"]["Coin"].OptDouble(0));
     }
 
     [Theory]
@@ -51,9 +49,9 @@ public sealed class OverlayTests : IClassFixture<XvfbDisplay>, IDisposable
         var img = PngImage.Load(shot);
 
         // The button's caption: measured by the UI, drawn by the host; if they disagree it is off-centre.
-        var button = Player.ScreenRect(ShellOverlay.ResetButtonName);
+        var button = Player.ScreenRect(ShellOverlay.BuyCaptionName);
         var caption = Player.WhiteInk(img, button, out _);
-        Assert.True(caption != null, "no caption on the Reset button");
+        Assert.True(caption != null, "no caption on the buy button");
         var (l, t, r, b) = caption.Value;
         Assert.True(r - l > 20, $"caption only {r - l + 1} px wide");
         Assert.InRange((l + r) / 2f, button.Center.X - 2f, button.Center.X + 2f);

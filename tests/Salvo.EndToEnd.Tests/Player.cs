@@ -20,14 +20,28 @@ internal static class Player
         return world;
     }
 
-    /// <summary>Where the marker starts and where a world point is, in window pixels, as the engine's camera sees them.</summary>
-    public static (Vector2 start, Vector2 drop) MarkerScreenPoints(Vector3 target)
+    /// <summary>Where the body of a cannon standing on the named base is, in window pixels, as the engine's camera sees it.</summary>
+    public static Vector2 CannonOn(string baseName)
     {
         var world = Layout();
         var cam = Camera.Main(world)!;
-        var s = cam.WorldToScreenPoint(world.Find(ShellScene.MarkerName)!.Transform.Position);
-        var d = cam.WorldToScreenPoint(target);
-        return (new Vector2(s.X, s.Y), new Vector2(d.X, d.Y));
+        var s = cam.WorldToScreenPoint(world.Find(baseName)!.Transform.Position + new Vector3(0f, 5f, 0f));
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>A save that puts cannons of these levels on the first resting bases.</summary>
+    public static void WriteSave(string dataDir, params int[] rest)
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, Client.SaveFileName),
+            "{\"ModCannon\":{\"RestCannonList\":[" + string.Join(",", rest) + "],\"UnlockMaxCannonData\":" + rest.Max() + "}}");
+    }
+
+    /// <summary>The resting layout in the save the game left in <paramref name="dataDir"/>.</summary>
+    public static int[] SavedRest(string dataDir)
+    {
+        var doc = JObject.Parse(File.ReadAllText(Path.Combine(dataDir, Client.SaveFileName)))!;
+        return doc["ModCannon"]["RestCannonList"].OptArray().Select(t => t.OptInt(-1)).ToArray();
     }
 
     /// <summary>Screen rectangle of a UI object of the overlay.</summary>
@@ -59,22 +73,6 @@ internal static class Player
         ["mousemove", "--window", window, P(at.X), P(at.Y), "sleep", "0.2", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.2"];
 
     public static List<string> MoveAway(string window) => ["mousemove", "--window", window, "10", "10"];
-
-    /// <summary>Share of the pixels within 6 px of a point that have the marker's colour.</summary>
-    public static double MarkerShare(PngImage img, Vector2 at)
-    {
-        int hits = 0, total = 0;
-        for (int dy = -6; dy <= 6; dy++)
-            for (int dx = -6; dx <= 6; dx++)
-            {
-                int px = (int)at.X + dx, py = (int)at.Y + dy;
-                if (px < 0 || py < 0 || px >= img.Width || py >= img.Height) continue;
-                var (r, g, b, _) = img[px, py];
-                total++;
-                if (r > 200 && g < 80 && b > 200) hits++;
-            }
-        return total == 0 ? 0 : (double)hits / total;
-    }
 
     /// <summary>Bounds of the near-white pixels inside a rectangle (the overlay's texts are white), or null.</summary>
     public static (int left, int top, int right, int bottom)? WhiteInk(PngImage img, RectF r, out List<int> inkRows)

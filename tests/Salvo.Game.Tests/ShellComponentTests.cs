@@ -114,7 +114,7 @@ public sealed class ShellComponentTests : IDisposable
         Assert.False(BackKey.TryTake(board));
         world.Input.SetKey(Key.Escape, false);
         rig.Frame();
-        var field = world.Find(ShellOverlay.ResetButtonName)!.GetComponent<UIRect>()!;
+        var field = world.Find(ShellOverlay.BuyButtonName)!.GetComponent<UIRect>()!;
         Assert.False(BackKey.TryTake(field));
         Assert.True(BackKey.TryTake(board));
         Assert.False(BackKey.TryTake(board));
@@ -160,7 +160,7 @@ public sealed class ShellComponentTests : IDisposable
     [Fact]
     public void A_dialog_on_the_menu_layer_takes_touches_meant_for_the_field_s_own_buttons()
     {
-        var reset = world.Find(ShellOverlay.ResetButtonName)!;
+        var reset = world.Find(ShellOverlay.BuyButtonName)!;
         var at = reset.GetComponent<UIRect>()!.ScreenRect.Center;
         Assert.Same(reset, world.UI.Raycast(at));
         menu.Overlay([UIStyle.BackdropPath, DialogPath]);

@@ -5,18 +5,22 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>
-/// The shell's screen UI: a top bar with a coin counter, the title and a Reset button that
-/// sends the marker home, and a hint panel at the bottom. Laid out on a 1080×1920 canvas.
+/// The temporary screen bar over the field: the coin counter, the title, a buy button that buys
+/// the cannon the main screen will sell, a video button that pays coins, the settings and a hint.
+/// Laid out on a 1080×1920 canvas.
 /// </summary>
 public static class ShellOverlay
 {
     public const string CanvasName = "Overlay";
-    public const string ResetButtonName = "Reset";
+    public const string BuyButtonName = "Buy";
+    public const string BuyCaptionName = "BuyCaption";
+    public const string BuyPriceName = "BuyPrice";
     public const string TitleName = "Title";
     public const string CoinsName = "Coins";
     public const string HintName = "Hint";
     public const string VideoButtonName = "FreeCoins";
     public const string SettingsButtonName = "Settings";
+    public const string BuyCaptionKey = "Buy";
     /// <summary>Coins a watched video pays on the shell field.</summary>
     public const double VideoReward = 500;
     public static readonly Vector2 ReferenceResolution = new(1080, 1920);
@@ -25,7 +29,7 @@ public static class ShellOverlay
 
     private static readonly Color Gold = new(1f, 0.82f, 0.25f);
 
-    public static Canvas Build(World world, string? language, DragMarker marker)
+    public static Canvas Build(World world, string? language)
     {
         var ui = world.UI;
         var canvas = ui.CreateCanvas(CanvasName, sortOrder: 10);
@@ -49,28 +53,37 @@ public static class ShellOverlay
         coins.Rect.OffsetMin = new Vector2(96, 0);
         coins.Rect.OffsetMax = new Vector2(-12, 0);
         coins.Wrap = false;
-        var purseCoins = purse.GameObject.AddComponent<ShellCoins>();
-        purseCoins.Label = coins;
 
         var title = Label(ui, TitleName, bar.Transform, Title(language), 76f, TextAlign.MiddleCenter, Gold);
         Place(title.Rect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 110));
         title.Wrap = false;
 
-        var reset = Panel(ui, ResetButtonName, bar.Transform, ButtonColor, 24f);
-        Place(reset.Rect, new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(230, 88));
-        var button = reset.GameObject.AddComponent<Button>();
-        button.OnClick.AddListener(marker.ReturnHome);
-        reset.GameObject.AddComponent<AutoAudioBtn>();
-        var caption = Label(ui, "Caption", reset.Transform, ResetText(language), 50f, TextAlign.MiddleCenter, Color.White);
-        caption.Rect.Stretch();
+        // The buy button: the cannon the main screen's button will sell, at its price.
+        var buy = Panel(ui, BuyButtonName, canvas.Transform, ButtonColor, 30f);
+        Place(buy.Rect, new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(420, 150));
+        buy.GameObject.AddComponent<Button>().OnClick.AddListener(() => Buy(world));
+        buy.GameObject.AddComponent<AutoAudioBtn>();
+        var caption = Label(ui, BuyCaptionName, buy.Transform, LocalizedUtil.ToLocalized(BuyCaptionKey), 54f, TextAlign.MiddleCenter, Color.White);
+        Place(caption.Rect, new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(400, 66));
         caption.Wrap = false;
+        var price = Label(ui, BuyPriceName, buy.Transform, "", 44f, TextAlign.MiddleCenter, Gold);
+        Place(price.Rect, new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(400, 60));
+        price.Wrap = false;
+        var bar2 = purse.GameObject.AddComponent<ShellCoins>();
+        bar2.Label = coins;
+        bar2.Caption = caption;
+        bar2.Price = price;
 
         // A rewarded video pays coins, through the same protocol as the game's reward buttons.
         var video = Panel(ui, VideoButtonName, canvas.Transform, new Color(0.2f, 0.62f, 0.36f), 24f);
         Place(video.Rect, new Vector2(1, 1), new Vector2(-24, -164), new Vector2(230, 88));
         video.GameObject.AddComponent<Button>().OnClick.AddListener(() => Client.Ins?.Ads.WatchVideo(ok =>
         {
-            if (ok) purseCoins.Coins += VideoReward;
+            if (ok && Client.Ins is { } client)
+            {
+                client.Player.GetCoin(VideoReward);
+                client.Save();
+            }
             Log.Info("[Shell] video reward " + (ok ? "granted" : "not granted"));
         }));
         video.GameObject.AddComponent<AutoAudioBtn>();
@@ -87,17 +100,28 @@ public static class ShellOverlay
         settingsCaption.Rect.Stretch();
         settingsCaption.Wrap = false;
 
-        var hintPanel = Panel(ui, "HintPanel", canvas.Transform, new Color(0f, 0f, 0f, 0.45f), 28f);
-        hintPanel.Rect.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));
-        hintPanel.Rect.Pivot = new Vector2(0.5f, 0);
+        var hintPanel = Panel(ui, "HintPanel", canvas.Transform, new Color(0f, 0f, 0f, 0.4f), 28f);
+        hintPanel.Rect.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
+        hintPanel.Rect.Pivot = new Vector2(0.5f, 1);
         hintPanel.Rect.SizeDelta = new Vector2(780, 170);
-        hintPanel.Rect.AnchoredPosition = new Vector2(0, 40);
+        hintPanel.Rect.AnchoredPosition = new Vector2(0, -280);
         hintPanel.RaycastTarget = false;
         var hint = Label(ui, HintName, hintPanel.Transform, Hint(language), 46f, TextAlign.MiddleCenter, Color.White);
         hint.Rect.Stretch();
-        hint.Rect.OffsetMin = new Vector2(30, 16);
-        hint.Rect.OffsetMax = new Vector2(-30, -16);
+        hint.Rect.OffsetMin = new Vector2(30, 14);
+        hint.Rect.OffsetMax = new Vector2(-30, -14);
         return canvas;
+    }
+
+    /// <summary>Buys the cannon the buy button offers; a bought one plays the purchase sound.</summary>
+    public static Cannon? Buy(World world)
+    {
+        var client = Client.Ins;
+        var grid = RestingBaseManager.Ins;
+        if (client == null || grid == null) return null;
+        var bought = grid.SpawnCannon(client.Cannon.UnlockMaxCannonData.BuyCannonLv, false);
+        if (bought != null && AudioManager.For(world) is { } audio) audio.PlayAudio(audio.buy);
+        return bought;
     }
 
     public static string Title(string? language) => language switch
@@ -107,18 +131,11 @@ public static class ShellOverlay
         _ => GameInfo.Title,
     };
 
-    public static string ResetText(string? language) => language switch
-    {
-        "zh" => "重置",
-        "zht" => "重設",
-        _ => "Reset",
-    };
-
     public static string Hint(string? language) => language switch
     {
-        "zh" => "在草地上拖动粉色标记，点“重置”让它回到出发的地方。",
-        "zht" => "在草地上拖動粉紅色標記，點「重設」讓它回到出發的地方。",
-        _ => "Drag the pink marker across the field. Reset puts it back where it started.",
+        "zh" => "把一门炮拖到同级的炮上合成更高级的炮，拖到前排让它开火。",
+        "zht" => "把一門炮拖到同級的炮上合成更高級的炮，拖到前排讓它開火。",
+        _ => "Drop a cannon on another of its level to merge them. The front row fires.",
     };
 
     private static void Place(UIRect r, Vector2 anchor, Vector2 position, Vector2 size)
@@ -149,29 +166,31 @@ public static class ShellOverlay
     }
 }
 
-/// <summary>An idle purse for the shell: coins trickle in and the counter shows them.</summary>
+/// <summary>Shows the player's coins and what the buy button sells at which price.</summary>
 public sealed class ShellCoins : Behaviour
 {
-    private string shown = "";
+    private string shownCoins = "", shownCaption = "", shownPrice = "";
 
     public Text? Label { get; set; }
-    public double Coins { get; set; } = 1250;
-    public double PerSecond { get; set; } = 35;
-
-    protected override void Start() => Show();
+    public Text? Caption { get; set; }
+    public Text? Price { get; set; }
 
     protected override void Update()
     {
-        Coins += PerSecond * World.Time.DeltaTime;
-        Show();
+        var client = Client.Ins;
+        if (client == null || !client.Inited) return;
+        Set(Label, ref shownCoins, SUtility.FormatBigNum(client.Player.Coin, 2));
+        var data = client.Cannon.GetCannonData(client.Cannon.UnlockMaxCannonData.BuyCannonLv);
+        if (data == null) return;
+        Set(Caption, ref shownCaption, LocalizedUtil.ToLocalized(ShellOverlay.BuyCaptionKey));
+        Set(Price, ref shownPrice, SUtility.FormatBigNum(client.Shop.GetCannonPrice(data.Level), 2));
     }
 
-    private void Show()
+    // Only a new string makes a label lay itself out again.
+    private static void Set(Text? label, ref string shown, string text)
     {
-        var text = Math.Floor(Coins).ToString("#,0", CultureInfo.InvariantCulture);
-        // Only a new string makes the label lay itself out again.
-        if (Label == null || text == shown) return;
+        if (label == null || text == shown) return;
         shown = text;
-        Label.Value = text;
+        label.Value = text;
     }
 }
