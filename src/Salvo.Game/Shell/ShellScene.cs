@@ -5,8 +5,7 @@ namespace Salvo.Game;
 
 /// <summary>
 /// The "Main" scene's field for now: camera, grass, three cannons firing at marching
-/// enemies, a title, a marker the player can drag across the grass, and a screen overlay
-/// with a coin counter and a button that puts the marker back.
+/// enemies, a title and a marker the player can drag across the grass, under the main board.
 /// </summary>
 public static class ShellScene
 {
@@ -61,8 +60,6 @@ public static class ShellScene
         var drag = marker.AddComponent<DragMarker>();
         drag.Bounds = new RectF(-FieldHalfWidth + 0.4f, FieldNear + 0.4f, FieldHalfWidth * 2 - 0.8f, FieldFar - FieldNear - 0.8f);
         drag.Home = MarkerStart;
-
-        ShellOverlay.Build(world, Localization.CurrentPath.TrimEnd('/'), drag);
 
         if (AudioManager.For(world) is { } audio) audio.PlayBgmAudio(audio.bgm);
     }

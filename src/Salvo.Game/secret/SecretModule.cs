@@ -4,4 +4,7 @@ namespace Salvo.Game;
 public sealed class SecretModule : KeptSaveModule
 {
     protected override string SaveKey => "ModSecret";
+
+    /// <summary>Levels up to this number are open from the start; the realm shows once the highest cannon reaches it.</summary>
+    public int OpenLv = 6;
 }
