@@ -230,7 +230,7 @@ public class PlayerModuleTests
         host.Frame();
         Assert.Null(ChangeRankDialog.Ins);
         Kill(host);
-        Assert.Equal(0, menu.PageCount);
+        Assert.Equal(1, menu.TopGroupCount);   // the main board alone
 
         // After a rank change it may open again, but not while a dialog is over the top page.
         host.Player.UpgradeRank(true);

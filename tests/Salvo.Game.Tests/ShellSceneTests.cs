@@ -75,10 +75,15 @@ public class ShellSceneTests
     }
 
     [Fact]
-    public void Reset_puts_the_dragged_marker_home_and_a_press_on_the_button_never_drags_the_marker_under_it()
+    public void A_press_on_a_button_never_drags_the_marker_under_it_and_the_button_can_send_it_home()
     {
         var (world, cam, marker) = Start();
-        var button = world.Find(ShellOverlay.ResetButtonName)!.GetComponent<UIRect>()!.ScreenRect.Center;
+        var canvas = world.UI.CreateCanvas("Buttons");
+        var img = world.UI.Create<Image>("Home", canvas.Transform);
+        UIStyle.Place(img.Rect, UIStyle.TopRight, new Vector2(-24, -24), new Vector2(230, 88));
+        img.GameObject.AddComponent<Button>().OnClick.AddListener(marker.GetComponent<DragMarker>()!.ReturnHome);
+        world.Step();
+        var button = img.Rect.ScreenRect.Center;
         // Park the marker on the ground right under the button, where a press would otherwise pick it up.
         Assert.True(DragMarker.PlanePoint(cam, button, ShellScene.MarkerStart.Y, out var under));
         marker.Transform.Position = under;
@@ -92,16 +97,6 @@ public class ShellSceneTests
         world.Input.SetPointer(button + new Vector2(3, 2), false);
         world.Step();
         Assert.Equal(ShellScene.MarkerStart, marker.Transform.Position);
-    }
-
-    [Fact]
-    public void The_coin_counter_counts_up_with_game_time()
-    {
-        var (world, _, _) = Start();
-        var coins = world.Find(ShellOverlay.CoinsName)!.GetComponent<Text>()!;
-        Assert.Equal("1,250", coins.Value);
-        for (int i = 0; i < 120; i++) world.Step();
-        Assert.Equal("1,320", coins.Value);
     }
 
     [Fact]

@@ -104,7 +104,6 @@ public sealed class MainBoard : UIBehaviour
         randomNum = DrawOfferCount();
         var host = Host;
         redPointRank?.SetData(host?.Player.NotifyMark);
-        redPointBank?.SetData(host?.Bank.NotifyMark);
         redPointShop?.SetData(host?.Shop.NotifyMark);
         if (!listening)
         {
@@ -218,13 +217,14 @@ public sealed class MainBoard : UIBehaviour
             EndAim();
             return;
         }
-        time += World.Time.DeltaTime;
-        if (time <= AimDelay) return;
+        // The line is looked at first, so a touch held below it never starts counting.
         if (AimLineY() is not { } lineY || pointer.Y >= lineY)
         {
             EndAim();
             return;
         }
+        time += World.Time.DeltaTime;
+        if (time <= AimDelay) return;
         host.Cannon.IsFireOnCommand = true;
         if (rect != null && rect.ScreenToLocal(pointer, out var local)) pos = local;
         if (rectAim != null)

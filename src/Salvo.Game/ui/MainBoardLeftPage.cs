@@ -22,6 +22,7 @@ public sealed class MainBoardLeftPage : Behaviour
     public GameObject? goRedeem;
     public GameObject? goClose;
     public GameObject? goSetting, goBank, goTurntable, goSignIn;
+    public MainBoard? board;
 
     protected override void OnEnable()
     {
@@ -36,6 +37,8 @@ public sealed class MainBoardLeftPage : Behaviour
         goTurntable?.SetActive(HasPage(LuckyTurnPath));
         goSignIn?.SetActive(HasPage(MainBoard.DailySignPath));
         Pack();
+        // Bound after the entries are shown or hidden: a dot made inactive lets go of its mark.
+        board?.redPointBank?.SetData(host?.Bank.NotifyMark);
         // Each opening of the board starts with the menu shut.
         isOpen = false;
         rect?.Transform.DOKill();
@@ -135,6 +138,7 @@ public sealed class MainBoardLeftPage : Behaviour
         UIStyle.Place(panel.Rect, UIStyle.TopLeft, new Vector2(-PanelWidth - 40, 0), new Vector2(PanelWidth, 600));
 
         var page = holder.GameObject.AddComponent<MainBoardLeftPage>();
+        page.board = board;
         page.rect = panel.Rect;
         page.traFrom = from.Transform;
         page.traTarget = target.Transform;
