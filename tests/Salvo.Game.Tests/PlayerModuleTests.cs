@@ -234,8 +234,7 @@ public class PlayerModuleTests
 
         // After a rank change it may open again, but not while a dialog is over the top page.
         host.Player.UpgradeRank(true);
-        menu.Overlay([ChangeRankDialog.BackdropPath]);
-        menu.Overlay([ChangeRankDialog.BackdropPath]);
+        menu.Overlay([ChangeRankDialog.BackdropPath]);   // a dialog over the main board
         host.Player.DestroyEnemyNum = host.Player.CurrentRank.UpgradeNum - 1;
         Kill(host);
         Assert.Null(ChangeRankDialog.Ins);
