@@ -3,11 +3,35 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>
-/// The removal line at the player's side. Only its event is here so far; clearing the field is
-/// filled in by the battlefield work.
+/// The removal line at the player's side: the first enemy to reach it clears the whole field into
+/// the coin bank.
 /// </summary>
 public sealed class UnSpawnEnemy : Behaviour
 {
+    public const string EnemyTag = "Enemy";
+
     /// <summary>Raised without arguments each time the line clears the field.</summary>
     public static readonly ClientEvent EventUnSpawnAll = new();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!IsEnemy(other)) return;
+        SpawnEnemy.Ins?.UnSpawnAll();
+        EventUnSpawnAll.Trigger();
+    }
+
+    internal static bool IsEnemy(Collider other) =>
+        other.GameObject.CompareTag(EnemyTag) || other.AttachedRigidbody?.GameObject.CompareTag(EnemyTag) == true;
+}
+
+/// <summary>A volume at the field's edge that takes stray bullets back.</summary>
+public sealed class UnSpawnBullet : Behaviour
+{
+    public const string BulletTag = "Bullet";
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var go = other.AttachedRigidbody?.GameObject ?? other.GameObject;
+        if (go.CompareTag(BulletTag) && go.ActiveSelf) FieldPool.Unspawn(go);
+    }
 }
