@@ -81,7 +81,10 @@ public sealed class MainBoard : UIBehaviour
     private bool listening;
     private bool affordable = true;
 
-    public static Func<Transform?> AimLimitSource { get; set; } = () => null;
+    /// <summary>Finds the field's aim line.</summary>
+    public static Func<Transform?> AimLimitSource { get; set; } = () => PoolSpawnPos.Ins?.trsAimLimit;
+
+    private Vector2 coinScreen;
 
     /// <summary>Opens the board as a new level of the menu layer and tells the listeners.</summary>
     public static UIGroup? Show()
@@ -118,6 +121,18 @@ public sealed class MainBoard : UIBehaviour
         ShowLinks();
         RefreshInfo();
         UpdateHud();
+        coinScreen = default;
+        AimCoins();
+    }
+
+    // Flying coins land on the coin counter; its place on the screen moves when the window changes shape.
+    private void AimCoins()
+    {
+        var screen = new Vector2(World.Screen.Width, World.Screen.Height);
+        if (screen == coinScreen || CoinPos.Ins is not { } target || trsCoin == null) return;
+        coinScreen = screen;
+        target.trsCoin = trsCoin.Transform;
+        target.Refresh();
     }
 
     protected override void OnDisable()
@@ -194,6 +209,7 @@ public sealed class MainBoard : UIBehaviour
         }
         ManualAim(held);
         UpdateHud();
+        AimCoins();
     }
 
     private static bool IsHeld(Input input)
