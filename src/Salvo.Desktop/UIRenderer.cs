@@ -8,18 +8,28 @@ namespace Salvo.Desktop;
 /// Draws the UI canvas's command list in order, each cut to its clip rectangle. Rotations
 /// turn clockwise about the command's centre (raylib's y axis points down, so a positive
 /// angle already does); Fill shows that share of the width from the unrotated left edge.
+/// Run-time pictures become textures through a <see cref="PictureCache{T}"/>.
 /// </summary>
-public sealed class UIRenderer
+public sealed class UIRenderer : IDisposable
 {
     private readonly FontCache fonts;
     private readonly List<UIDrawCommand> commands = new();
+    private readonly PictureCache<Texture2D> pictures = new(new RaylibTextures());
 
     public UIRenderer(FontCache fonts) { this.fonts = fonts; }
+
+    public void Dispose() => pictures.Dispose();
 
     public void Draw(World world)
     {
         commands.Clear();
         world.UI.BuildDrawList(commands);
+        try { DrawCommands(); }
+        finally { pictures.EndFrame(); }
+    }
+
+    private void DrawCommands()
+    {
         if (commands.Count == 0) return;
         foreach (var c in commands) if (c.Kind == UIDrawKind.Text) fonts.Require(c.Text);
 
@@ -60,7 +70,7 @@ public sealed class UIRenderer
         }
         try
         {
-            var color = (c.Kind == UIDrawKind.Sprite && c.Grey ? Desaturated(c.Color) : c.Color).ToRaylib();
+            var color = (c.Kind is UIDrawKind.Sprite or UIDrawKind.Picture && c.Grey ? Desaturated(c.Color) : c.Color).ToRaylib();
             switch (c.Kind)
             {
                 case UIDrawKind.Rect:
@@ -76,9 +86,20 @@ public sealed class UIRenderer
                 case UIDrawKind.Text:
                     DrawText(c.Text, rect, c.FontSize, color, rotated);
                     break;
+                case UIDrawKind.Picture:
+                    DrawPicture(c.Picture, rect, c.Fill, color);
+                    break;
             }
         }
         finally { if (rotated) Rlgl.PopMatrix(); }
+    }
+
+    private void DrawPicture(Picture? picture, RectF rect, float fill, Raylib_cs.Color color)
+    {
+        if (picture == null || !pictures.TryGet(picture, out var tex)) return;
+        var share = Math.Clamp(fill, 0f, 1f);
+        var source = new Rectangle(0, 0, tex.Width * share, tex.Height);
+        Raylib.DrawTexturePro(tex, source, Filled(rect, share), Vector2.Zero, 0f, color);
     }
 
     private static Rectangle Filled(RectF r, float fill) =>
@@ -111,4 +132,34 @@ public sealed class UIRenderer
         var l = 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
         return new Salvo.Engine.Color(l, l, l, c.A);
     }
+}
+
+/// <summary>Pictures as raylib textures (RGBA, one mip level).</summary>
+internal sealed unsafe class RaylibTextures : ITextureBackend<Texture2D>
+{
+    public bool TryUpload(Picture picture, out Texture2D texture)
+    {
+        fixed (byte* pixels = picture.Rgba)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = picture.Width,
+                Height = picture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (texture.Id == 0) return false;
+        Raylib.SetTextureFilter(texture, picture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        return true;
+    }
+
+    public void Update(Texture2D texture, Picture picture)
+    {
+        fixed (byte* pixels = picture.Rgba) Raylib.UpdateTexture(texture, pixels);
+    }
+
+    public void Unload(Texture2D texture) => Raylib.UnloadTexture(texture);
 }

@@ -10,7 +10,8 @@ internal static unsafe class WindowHost
     public const int DefaultWidth = 540, DefaultHeight = 960;
     public const string FontFile = "Fonts/NotoSansCJK-Subset.otf";
 
-    public static int Run(LaunchOptions options, QuitSignal quit)
+    /// <summary>Runs the game in a window; <paramref name="beforeFrame"/> (for test drivers) runs before each step.</summary>
+    public static int Run(LaunchOptions options, QuitSignal quit, Action<World>? beforeFrame = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -27,6 +28,7 @@ internal static unsafe class WindowHost
         RaylibAudioDevice? audio = null;
         FontCache? fonts = null;
         SceneRenderer? scene = null;
+        UIRenderer? ui = null;
         try
         {
             // Escape is the game's back key, not a way out of the window.
@@ -35,7 +37,7 @@ internal static unsafe class WindowHost
             audio = RaylibAudioDevice.TryOpen();
             fonts = new FontCache(Path.Combine(GameHost.AssetsRoot, FontFile));
             scene = new SceneRenderer(fonts);
-            var ui = new UIRenderer(fonts);
+            ui = new UIRenderer(fonts);
 
             var world = GameHost.CreateWorld(options, (IAudioDevice?)audio ?? new SilentAudioDevice());
             // The UI breaks and aligns lines with the font it is drawn with, before the
@@ -59,6 +61,7 @@ internal static unsafe class WindowHost
 
                 world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Feed(world.Input);
+                beforeFrame?.Invoke(world);
                 var capture = last && options.ScreenshotPath != null;
                 world.Step(() =>
                 {
@@ -78,6 +81,8 @@ internal static unsafe class WindowHost
         }
         finally
         {
+            // Textures go before the window (and its GL context) does.
+            ui?.Dispose();
             scene?.Dispose();
             fonts?.Dispose();
             audio?.Dispose();

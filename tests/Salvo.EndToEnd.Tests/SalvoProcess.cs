@@ -12,20 +12,25 @@ public sealed class SalvoProcess : IDisposable
 
     private SalvoProcess(Process p) { process = p; }
 
-    public static string DllPath
+    public static string DllPath => BuiltDll("SalvoDll");
+
+    /// <summary>The window driver that opens the cross-promotion page (tests/Salvo.AdWindowHelper).</summary>
+    public static string AdWindowHelperPath => BuiltDll("AdWindowHelperDll");
+
+    private static string BuiltDll(string key)
     {
-        get
-        {
-            var path = typeof(SalvoProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-                .First(a => a.Key == "SalvoDll").Value!;
-            path = Path.GetFullPath(path);
-            if (!File.Exists(path)) throw new FileNotFoundException($"the game is not built at {path}; build the solution first", path);
-            return path;
-        }
+        var path = typeof(SalvoProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .First(a => a.Key == key).Value!;
+        path = Path.GetFullPath(path);
+        if (!File.Exists(path)) throw new FileNotFoundException($"{Path.GetFileName(path)} is not built at {path}; build the solution first", path);
+        return path;
     }
 
     /// <summary>Starts the game; <paramref name="display"/> null runs it with no display variables at all.</summary>
-    public static SalvoProcess Start(string? display, params string[] args)
+    public static SalvoProcess Start(string? display, params string[] args) => StartDll(DllPath, display, args);
+
+    /// <summary>Starts a built program the same way as the game.</summary>
+    public static SalvoProcess StartDll(string dll, string? display, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -33,7 +38,7 @@ public sealed class SalvoProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(DllPath);
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display == null) psi.Environment.Remove("DISPLAY");

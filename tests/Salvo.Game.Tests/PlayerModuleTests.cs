@@ -5,7 +5,9 @@ namespace Salvo.Game.Tests;
 [Collection(GameStatics.Name)]
 public class PlayerModuleTests
 {
-    private static JObject PlayerSave(string modPlayer) => JObject.Parse("{\"ModPlayer\":" + modPlayer + "}")!;
+    // The tutorial is done, so it neither reports its steps nor opens its page over these.
+    private static JObject PlayerSave(string modPlayer) =>
+        JObject.Parse("{\"ModPlayer\":" + modPlayer + ",\"ToturialModule\":{\"NowToturial\":7}}")!;
 
     private static Enemy MakeEnemy(ProgressionTestHost host, RewardType type, long coin)
     {

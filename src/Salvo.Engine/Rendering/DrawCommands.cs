@@ -22,7 +22,7 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
 
 public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
-public enum UIDrawKind { Rect, RoundedRect, Sprite, Text }
+public enum UIDrawKind { Rect, RoundedRect, Sprite, Text, Picture }
 
 /// <summary>
 /// One thing the UI canvas asks the host to draw, already laid out in screen pixels.
@@ -53,6 +53,11 @@ public struct UIDrawCommand
     public RectF? Clip;
     /// <summary>For filled images: 0..1 of the width shown from the left (1 = all).</summary>
     public float Fill;
-    /// <summary>Sprites: draw desaturated (disabled look). Other kinds already have a grey colour.</summary>
+    /// <summary>Sprites and pictures: draw desaturated (disabled look). Other kinds already have a grey colour.</summary>
     public bool Grey;
+    /// <summary>
+    /// Run-time pixels (pictures), stretched over <see cref="Rect"/> and tinted by <see cref="Color"/>;
+    /// with <see cref="Fill"/> below 1 only that share of the picture's width is shown.
+    /// </summary>
+    public Picture? Picture;
 }

@@ -72,8 +72,9 @@ public enum ImageType
 }
 
 /// <summary>
-/// A flat colour, a rounded rectangle (<see cref="CornerRadius"/> in canvas units) or a sprite
-/// (<see cref="Atlas"/> + <see cref="Sprite"/>) tinted by the colour.
+/// A flat colour, a rounded rectangle (<see cref="CornerRadius"/> in canvas units), a sprite
+/// (<see cref="Atlas"/> + <see cref="Sprite"/>) or a run-time <see cref="Picture"/>, tinted by the
+/// colour. A picture wins over a sprite.
 /// </summary>
 public sealed class Image : Graphic
 {
@@ -85,13 +86,23 @@ public sealed class Image : Graphic
     public ImageType Type { get; set; }
     public float FillAmount { get => fillAmount; set => fillAmount = Mathf.Clamp01(value); }
 
+    /// <summary>Pixels made at run time; null shows the sprite or the colour.</summary>
+    public Picture? Picture { get; set; }
+    /// <summary>Pictures: keep their shape, shrunk to fit the rectangle and centred in it.</summary>
+    public bool PreserveAspect { get; set; }
+
     public bool HasSprite => !string.IsNullOrEmpty(Sprite);
 
     public void SetSprite(string? atlas, string? sprite) { Atlas = atlas; Sprite = sprite; }
 
-    /// <summary>Sizes the rectangle to the sprite's pixel size, when the sprite size source knows it.</summary>
+    /// <summary>Sizes the rectangle to the picture's, else the sprite's, pixel size when it is known.</summary>
     public bool SetNativeSize()
     {
+        if (Picture is { } pic)
+        {
+            Rect.SetSize(new Vector2(pic.Width, pic.Height));
+            return true;
+        }
         if (!HasSprite || World.UI.SpriteSizes is not { } src || !src.TryGetSpriteSize(Atlas ?? "", Sprite!, out var s)) return false;
         Rect.SetSize(s);
         return true;
@@ -113,7 +124,13 @@ public sealed class Image : Graphic
             Fill = Type == ImageType.Filled ? fillAmount : 1f,
             Grey = Grey,
         };
-        if (HasSprite)
+        if (Picture is { } pic)
+        {
+            cmd.Kind = UIDrawKind.Picture;
+            cmd.Picture = pic;
+            if (PreserveAspect) cmd.Rect = Fit(r, pic.Width, pic.Height);
+        }
+        else if (HasSprite)
         {
             cmd.Kind = UIDrawKind.Sprite;
             cmd.Atlas = Atlas;
@@ -127,6 +144,15 @@ public sealed class Image : Graphic
         }
         else cmd.Kind = UIDrawKind.Rect;
         into.Add(cmd);
+    }
+
+    // The largest rectangle of the picture's shape inside r, with the same centre.
+    private static RectF Fit(RectF r, int width, int height)
+    {
+        var scale = MathF.Min(r.Width / width, r.Height / height);
+        var w = width * scale;
+        var h = height * scale;
+        return new RectF(r.X + (r.Width - w) / 2f, r.Y + (r.Height - h) / 2f, w, h);
     }
 }
 

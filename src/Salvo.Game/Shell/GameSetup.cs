@@ -23,6 +23,7 @@ public static class GameSetup
         ShellPages.Register(world);
         world.Resources.RegisterTemplate(SettingDialog.TemplatePath, SettingDialog.Build);
         world.Resources.RegisterTemplate(MainBoard.TemplatePath, MainBoard.Build);
+        world.Resources.RegisterTemplate(PellarAdDialog.PagePath, PellarAdDialog.Build);
         world.Scenes.Register(FirstScene, StartScene.Build);
         world.Scenes.Register(MainScene, ShellScene.Build);
         ModMenu.StartOptions = options;

@@ -42,7 +42,11 @@ public sealed class AdsModule : BaseModule
     public Func<IVideoPlayAudio?> Audio { get; set; } = () => VideoAudio();
     public Func<bool> IsTVMode { get; set; } = () => Client.Ins?.Config.TVMode ?? false;
     /// <summary>Shows (true) or hides the busy indicator around the cross-promotion fetch.</summary>
-    public Action<bool> Busy { get; set; } = _ => { };
+    public Action<bool> Busy { get; set; } = on =>
+    {
+        if (on) WaitTip.Show();
+        else WaitTip.Hide();
+    };
     /// <summary>Opens the cross-promotion page; false when it could not open.</summary>
     public Func<Action<bool>, bool> ShowPellarAdDialog { get; set; }
 

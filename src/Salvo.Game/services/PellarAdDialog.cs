@@ -5,16 +5,23 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>
-/// The cross-promotion page: the ad's picture and the QR code of its address, "install" or
-/// "visit" art by the ad's kind, a claim button, and a back button that appears after 3 seconds.
+/// The cross-promotion page over a dim backdrop: the ad's picture and the QR code of its address,
+/// an "install" or "visit" heading by the ad's kind, a claim button, and a back button that appears
+/// after 3 seconds (so the ad is seen before it can be dismissed).
 /// </summary>
-public sealed class PellarAdDialog : Behaviour
+public sealed class PellarAdDialog : SingleUiBehaviour<PellarAdDialog>
 {
     public const string PagePath = "UI/PellarAdDialog";
     public const string BackdropPath = "UI/AlphaBGBlock";
     public const string AlreadyRewardedKey = "PellarAdDialog_Rewarded";
+    public const string InstallKey = "PellarAdDialog_Install";
+    public const string ViewKey = "PellarAdDialog_View";
+    public const string ClaimKey = "PellarAdDialog_Content_BtnReward_Text";
     public const float BackButtonDelay = 3f;
-    public const int SortOrder = 5000;
+
+    public static readonly Vector2 PanelSize = new(960, 1560);
+    public static readonly Vector2 PictureSize = new(880, 640);
+    public const float QRCodeSide = 440f;
 
     public Image? img;
     public Image? QRCode;
@@ -24,41 +31,63 @@ public sealed class PellarAdDialog : Behaviour
     public PellarAdInfo? info;
     public Action<bool>? onReward;
 
-    /// <summary>The pictures the page shows in <see cref="img"/> and <see cref="QRCode"/> once loaded.</summary>
-    public Picture? ShownPicture { get; private set; }
-    public Picture? ShownQRCode { get; private set; }
+    /// <summary>The pictures shown in <see cref="img"/> and <see cref="QRCode"/> once loaded.</summary>
+    public Picture? ShownPicture => img?.Picture;
+    public Picture? ShownQRCode => QRCode?.Picture;
 
+    /// <summary>Set from the page's close on; late answers then leave the stack alone.</summary>
     public bool IsClosed { get; private set; }
 
     private AdsModule? ads;
 
-    /// <summary>Opens the page for the loaded ad; nothing when there is none.</summary>
-    public static PellarAdDialog? Show(AdsModule ads, Action<bool>? onReward)
+    /// <summary>Opens the page for the client's loaded ad; nothing when there is none.</summary>
+    public static UIGroup? Show(Action<bool>? onReward) => Client.Ins?.Ads is { } ads ? Show(ads, onReward) : null;
+
+    /// <summary>Opens the page for <paramref name="ads"/>' loaded ad over the menu layer; nothing when there is none.</summary>
+    public static UIGroup? Show(AdsModule ads, Action<bool>? onReward)
     {
         ArgumentNullException.ThrowIfNull(ads);
         if (ads.PellarAdInfo == null) return null;
-        var world = World.Current ?? throw new InvalidOperationException("no world to show the page in");
-        var page = Build(world);
-        page.ads = ads;
-        page.OnUIShowArgs(onReward, ads.PellarAdInfo);
-        return page;
+        if (ModMenu.Ins is not { } menu)
+        {
+            Log.Warning("PellarAdDialog: no menu layer");
+            return null;
+        }
+        return menu.Overlay([BackdropPath, PagePath], [onReward, ads]);
     }
 
-    /// <summary>Keeps the handler and the ad, loads the picture, shows the art of the ad's kind and hides the back button for a while.</summary>
-    public void OnUIShowArgs(Action<bool>? onReward, PellarAdInfo ad)
+    public override void OnUIShow(object?[] args)
+    {
+        base.OnUIShow(args);
+        IsClosed = false;
+    }
+
+    /// <summary>Keeps the handler and the ad, loads the picture, shows the heading of the ad's kind and hides the back button for a while.</summary>
+    private void OnUIShowArgs(Action<bool>? onReward, AdsModule ads)
     {
         this.onReward = onReward;
-        info = ad ?? throw new ArgumentNullException(nameof(ad));
-        info.LoadADTextureAysnc(() =>
+        this.ads = ads;
+        info = ads.PellarAdInfo;
+        if (info == null) return;
+        var ad = info;
+        ad.LoadADTextureAysnc(() =>
         {
-            if (IsClosed) return;
-            ShownPicture = info.ADTexture;
-            ShownQRCode = info.QRCodeTexture;
+            if (IsClosed || IsDestroyed) return;
+            Put(img, ad.ADTexture);
+            Put(QRCode, ad.QRCodeTexture);
         });
-        goInstall?.SetActive(info.ADType == PellarAdType.Install);
-        goView?.SetActive(info.ADType == PellarAdType.View);
+        goInstall?.SetActive(ad.ADType == PellarAdType.Install);
+        goView?.SetActive(ad.ADType == PellarAdType.View);
         btnBack?.SetActive(false);
         StartRoutine(ShowBackBtn());
+    }
+
+    // An image shows only once it has its picture; until then its frame stands alone.
+    private static void Put(Image? image, Picture? picture)
+    {
+        if (image == null) return;
+        image.Picture = picture;
+        image.GameObject.SetActive(picture != null);
     }
 
     public IEnumerator ShowBackBtn()
@@ -73,86 +102,80 @@ public sealed class PellarAdDialog : Behaviour
         if (info == null) return;
         if (info.IsRewarded)
         {
-            (ads?.Toast ?? (t => Log.Info(t)))(LocalizedUtil.ToLocalized(AlreadyRewardedKey));
+            (ads?.Toast ?? CommonTip.Show)(LocalizedUtil.ToLocalized(AlreadyRewardedKey));
             return;
         }
         info.GetReward(rewarded =>
         {
-            if (rewarded) Back();
+            if (rewarded) Close();
             onReward?.Invoke(rewarded);
         });
     }
 
     /// <summary>Closes without calling the handler.</summary>
-    public void OnCloseClick() => Back();
+    public void OnCloseClick() => Close();
 
-    public void OnUIClose() => ads?.ClosePellarAd();
-
-    private void Back()
+    public override void OnUIClose()
     {
+        base.OnUIClose();
         if (IsClosed) return;
         IsClosed = true;
-        OnUIClose();
-        GameObject.Destroy(GameObject);
+        ads?.ClosePellarAd();
     }
 
-    private static PellarAdDialog Build(World world)
+    // The claim's answer comes over the network: by then the page may be closed, or another page may
+    // have opened above it, so it closes its own group (Back(true) when it is the top one).
+    private void Close()
     {
-        var canvas = world.UI.CreateCanvas("PellarAdDialog", SortOrder);
-        var root = canvas.Transform;
-        var shade = world.UI.Create<Image>("AlphaBGBlock", root);
-        shade.Rect.Stretch();
-        shade.Color = new Color(0f, 0f, 0f, 0.7f);
-
-        var page = canvas.AddComponent<PellarAdDialog>();
-        page.img = Box(world, "img", root, new Vector2(0, 300), new Vector2(900, 700), new Color(0.2f, 0.22f, 0.28f));
-        page.QRCode = Box(world, "QRCode", root, new Vector2(-220, -330), new Vector2(360, 360), Color.White);
-        page.goInstall = Caption(world, "goInstall", root, "PellarAdDialog_Install").GameObject;
-        page.goView = Caption(world, "goView", root, "PellarAdDialog_View").GameObject;
-
-        var claim = Box(world, "BtnReward", root, new Vector2(220, -330), new Vector2(360, 130), new Color(0.95f, 0.7f, 0.2f));
-        claim.AddComponent<Button>().OnClick.AddListener(page.GetReward);
-        Text(world, claim.Transform, LocalizedUtil.ToLocalized("PellarAdDialog_Content_BtnReward_Text"));
-
-        var back = Box(world, "btnBack", root, new Vector2(420, 820), new Vector2(120, 120), new Color(0.85f, 0.3f, 0.28f));
-        back.AddComponent<Button>().OnClick.AddListener(page.OnCloseClick);
-        Text(world, back.Transform, "X");
-        page.btnBack = back.GameObject;
-        return page;
+        if (IsClosed || IsDestroyed) return;
+        if (ModMenu.Ins?.CloseGroupOf(GameObject, true) != true)
+        {
+            // Not on the stack (torn down around it): finish the close by hand.
+            OnUIClose();
+            GameObject.Destroy(GameObject);
+        }
     }
 
-    private static Image Box(World world, string name, Transform parent, Vector2 centre, Vector2 size, Color color)
+    public static GameObject Build(World world, Transform? parent)
     {
-        var i = world.UI.Create<Image>(name, parent);
-        i.Rect.AnchorMin = i.Rect.AnchorMax = i.Rect.Pivot = new Vector2(0.5f, 0.5f);
-        i.Rect.SizeDelta = size;
-        i.Rect.AnchoredPosition = centre;
-        i.Color = color;
-        i.CornerRadius = 20f;
+        var root = UIStyle.Page(world, parent, "PellarAdDialog");
+        var panel = UIStyle.Dialog(root, PanelSize, title: "");
+        var page = root.GameObject.AddComponent<PellarAdDialog>();
+        var p = panel.Transform;
+        var top = PanelSize.Y / 2;
+
+        // The heading says what scanning the code does.
+        page.goInstall = UIStyle.Title(p, InstallKey).GameObject;
+        page.goInstall.Name = "goInstall";
+        page.goView = UIStyle.Title(p, ViewKey).GameObject;
+        page.goView.Name = "goView";
+        page.btnBack = UIStyle.CloseButton(panel).GameObject;
+        page.btnBack.Name = "btnBack";
+
+        var pictureY = top - UIStyle.HeaderHeight - UIStyle.Spacing - PictureSize.Y / 2;
+        var frame = UIStyle.Panel(p, PictureSize, new Vector2(0, pictureY), UIStyle.PanelInset, UIStyle.SmallRadius, "Picture");
+        frame.RaycastTarget = false;
+        page.img = Picture(frame.Transform, "img", PictureSize);
+
+        // The code sits on white with a margin of its own, as scanners expect.
+        var codeFrame = QRCodeSide + 2 * UIStyle.Spacing;
+        var codeY = pictureY - PictureSize.Y / 2 - UIStyle.Spacing - codeFrame / 2;
+        var white = UIStyle.Panel(p, new Vector2(codeFrame, codeFrame), new Vector2(0, codeY), Color.White, UIStyle.SmallRadius, "QRCodeFrame");
+        white.RaycastTarget = false;
+        page.QRCode = Picture(white.Transform, "QRCode", new Vector2(QRCodeSide, QRCodeSide));
+
+        var buttonY = codeY - codeFrame / 2 - UIStyle.Spacing - UIStyle.ButtonSize.Y / 2;
+        UIStyle.Button(p, ClaimKey, ButtonStyle.Primary, new Vector2(0, buttonY), UIStyle.WideButtonSize, page.GetReward, name: "BtnReward");
+        return root.GameObject;
+    }
+
+    private static Image Picture(Transform parent, string name, Vector2 size)
+    {
+        var i = parent.World.UI.Create<Image>(name, parent);
+        UIStyle.Place(i.Rect, UIStyle.Center, Vector2.Zero, size);
+        i.PreserveAspect = true;
+        i.RaycastTarget = false;
+        i.GameObject.SetActive(false);
         return i;
-    }
-
-    private static Text Caption(World world, string name, Transform parent, string key)
-    {
-        var t = world.UI.Create<Text>(name, parent);
-        t.Rect.AnchorMin = t.Rect.AnchorMax = t.Rect.Pivot = new Vector2(0.5f, 0.5f);
-        t.Rect.SizeDelta = new Vector2(900, 90);
-        t.Rect.AnchoredPosition = new Vector2(0, -90);
-        t.Value = LocalizedUtil.ToLocalized(key);
-        t.FontSize = 44f;
-        t.Alignment = TextAlign.MiddleCenter;
-        t.RaycastTarget = false;
-        return t;
-    }
-
-    private static void Text(World world, Transform parent, string text)
-    {
-        var t = world.UI.Create<Text>("Text", parent);
-        t.Rect.Stretch();
-        t.Value = text;
-        t.FontSize = 44f;
-        t.Alignment = TextAlign.MiddleCenter;
-        t.RaycastTarget = false;
-        t.Color = Color.Black;
     }
 }

@@ -1,4 +1,5 @@
 using QRCoder;
+using Salvo.Engine;
 
 namespace Salvo.Game;
 
@@ -29,7 +30,8 @@ public static class QRCodePicture
                 rgba[i + 3] = 255;
             }
         }
-        return new Picture(side, side, rgba);
+        // Module edges must stay hard for a camera to read the code.
+        return new Picture(side, side, rgba) { Smooth = false };
     }
 
     /// <summary>The same code as PNG file bytes.</summary>

@@ -6,12 +6,22 @@ namespace Salvo.Game;
 /// <summary>
 /// The desktop's own full-screen "advert": a sponsor card with a countdown over everything
 /// else. It ends by itself when the countdown runs out (completed) or when the player closes it
-/// with its button or the back key (not completed).
+/// with its button or the back key (not completed). Like a phone's video, which sends the game
+/// to the background, it takes every touch and the back key and silences the game while it shows.
 /// </summary>
 public sealed class SponsorCard : Behaviour
 {
     public const int SortOrder = 30000;
+    /// <summary>Above the tip layer, the highest of the page layers: nothing the game opens draws over it.</summary>
+    public const int SortingLayer = StartScene.TipSortingLayer + 1;
     public const string ObjectName = "SponsorCard";
+
+    [ThreadStatic] private static SponsorCard? showing;
+
+    /// <summary>A card is up in <paramref name="world"/>: the back key and the sound are its.</summary>
+    public static bool IsShowing(World world) => showing is { IsDone: false, IsDestroyed: false } c && ReferenceEquals(c.World, world);
+
+    private bool wasMuted;
 
     private Action<bool>? onDone;
     private Text? txtCountdown;
@@ -27,6 +37,8 @@ public sealed class SponsorCard : Behaviour
     public static SponsorCard Open(World world, bool rewarded, float seconds, Action<bool> onDone)
     {
         var canvas = world.UI.CreateCanvas(ObjectName, SortOrder);
+        canvas.SortingLayer = SortingLayer;
+        canvas.ReferenceResolution = UIStyle.ReferenceResolution;
         GameObject.DontDestroyOnLoad(canvas.GameObject);
         var root = canvas.Transform;
 
@@ -58,6 +70,9 @@ public sealed class SponsorCard : Behaviour
         card.BtnClose = button;
         button.OnClick.AddListener(card.Close);
         card.ShowCountdown();
+        card.wasMuted = world.Audio.Muted;
+        world.Audio.Muted = true;
+        showing = card;
         return card;
     }
 
@@ -67,7 +82,7 @@ public sealed class SponsorCard : Behaviour
     protected override void Update()
     {
         if (IsDone) return;
-        if (World.Input.GetKeyUp(Key.Escape)) { Close(); return; }
+        if (BackKey.TryTakeAbovePages(World)) { Close(); return; }
         Remaining -= World.Time.UnscaledDeltaTime;
         if (Remaining <= 0f) { Finish(true); return; }
         ShowCountdown();
@@ -91,6 +106,8 @@ public sealed class SponsorCard : Behaviour
     {
         if (IsDone) return;
         IsDone = true;
+        if (ReferenceEquals(showing, this)) showing = null;
+        World.Audio.Muted = wasMuted;
         var cb = onDone;
         onDone = null;
         if (destroy) GameObject.Destroy(GameObject);

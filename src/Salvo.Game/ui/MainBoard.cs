@@ -248,6 +248,7 @@ public sealed class MainBoard : UIBehaviour
             rectAim.AnchoredPosition = pos;
             rectAim.GameObject.SetActive(true);
         }
+        if (ToturialDialog.Ins is { index: 3 }) EventManualAim.Trigger();
     }
 
     private void EndAim()
@@ -389,13 +390,10 @@ public sealed class MainBoard : UIBehaviour
     /// <summary>The daily sign-in page when a sign-in is due.</summary>
     public static void ShowDailySignIfDue() => Log.Info("DailySignDialog: page not built yet");
 
-    /// <summary>The tutorial's last step is behind the player.</summary>
-    public static bool IsToturialOver(Client host) => host.Toturial.NowToturial > 3;
-
     public override void OnUIResume(bool fromCover)
     {
         var host = Host;
-        if (host == null || !IsToturialOver(host)) return;
+        if (host == null || !host.Toturial.IsToturialOver) return;
         if (ModMenu.Ins is { TopGroupCount: > 1 }) return;
         if (!IsHeld(World.Input)) ShowDailySignIfDue();
         else _action.Add(ShowDailySignIfDue);

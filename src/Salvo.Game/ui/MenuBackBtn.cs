@@ -44,11 +44,23 @@ public static class BackKey
     /// <summary>True when the back key was released this frame.</summary>
     public static bool Released(World world) => world.Input.GetKeyUp(Key.Escape);
 
+    /// <summary>Takes this frame's release for something above the pages (the desktop's video card).</summary>
+    public static bool TryTakeAbovePages(World world)
+    {
+        if (!Released(world)) return false;
+        if (ReferenceEquals(takenWorld, world) && takenFrame == world.Time.FrameCount) return false;
+        takenWorld = world;
+        takenFrame = world.Time.FrameCount;
+        return true;
+    }
+
     /// <summary>True once per release, for a component whose page is the menu layer's top group.</summary>
     public static bool TryTake(Component page)
     {
         var world = page.World;
         if (!Released(world)) return false;
+        // A video card over the pages takes the key for itself.
+        if (SponsorCard.IsShowing(world)) return false;
         if (ReferenceEquals(takenWorld, world) && takenFrame == world.Time.FrameCount) return false;
         if (ModMenu.Ins is not { } menu || menu.TopGroup is not { } top || !top.Contains(page.GameObject)) return false;
         takenWorld = world;

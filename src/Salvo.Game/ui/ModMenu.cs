@@ -61,7 +61,7 @@ public sealed class ModMenu : UIMod<ModMenu>
         if (ModLoad.Ins is { PageCount: > 0 } load) load.Back(true);
         yield return new WaitForEndOfFrame();
         // The sign-in page has not been shown in this run: it is the first scene change.
-        if (Client.Ins is not { } host || !MainBoard.IsToturialOver(host)) yield break;
+        if (Client.Ins is not { } host || !host.Toturial.IsToturialOver) yield break;
         yield return new WaitForSeconds(GreetDelay);
         MainBoard.ShowOfflineReward();
         MainBoard.ShowDailySignIfDue();

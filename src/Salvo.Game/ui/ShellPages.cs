@@ -16,5 +16,6 @@ public static class ShellPages
         r.RegisterTemplate(CommonChooseDialog.TemplatePath, CommonChooseDialog.Build);
         foreach (var path in Backdrop.DimPaths) r.RegisterTemplate(path, Backdrop.BuildDim);
         r.RegisterTemplate(UIStyle.BlockerPath, Backdrop.BuildBlocker);
+        r.RegisterTemplate(ToturialDialog.TemplatePath, ToturialDialog.Build);
     }
 }
