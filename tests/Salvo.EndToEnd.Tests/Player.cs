@@ -44,8 +44,31 @@ internal static class Player
         return doc["ModCannon"]["RestCannonList"].OptArray().Select(t => t.OptInt(-1)).ToArray();
     }
 
-    /// <summary>Screen rectangle of a UI object of the overlay.</summary>
-    public static RectF ScreenRect(string name) => Layout().Find(name)!.GetComponent<UIRect>()!.ScreenRect;
+    /// <summary>
+    /// The main board as the engine lays it out in a 540 × 960 window, in a fitted layer like the game's,
+    /// with its side menu open.
+    /// </summary>
+    public static World BoardLayout()
+    {
+        var world = new World(new ManualClock());
+        world.Screen.SetSize(540, 960);
+        world.Resources.RegisterTemplate(SettingDialog.TemplatePath, SettingDialog.Build);
+        var canvas = world.UI.CreateCanvas("ModMenu");
+        canvas.ReferenceResolution = UIStyle.ReferenceResolution;
+        var fit = ScreenFit.Install(canvas);
+        var board = MainBoard.Build(world, fit.SafeArea!.Transform);
+        board.SetActive(true);
+        var side = board.GetComponentInChildren<MainBoardLeftPage>()!;
+        side.rect!.GameObject.SetActive(true);
+        side.rect.Transform.LocalPosition = side.rect.Transform.LocalPosition with { X = side.traTarget!.LocalPosition.X };
+        world.Step();
+        return world;
+    }
+
+    /// <summary>Screen rectangle of a UI object of the main board (the side menu's entries where they are when it is open).</summary>
+    public static RectF ScreenRect(string name) =>
+        BoardLayout().RootObjects.SelectMany(r => r.GetComponentsInChildren<UIRect>(includeInactive: true))
+            .First(r => r.GameObject.Name == name).ScreenRect;
 
     /// <summary>Waits for the game's window and returns its id.</summary>
     public static string FindWindow(string display)
@@ -72,10 +95,14 @@ internal static class Player
     public static List<string> Click(string window, Vector2 at) =>
         ["mousemove", "--window", window, P(at.X), P(at.Y), "sleep", "0.2", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.2"];
 
+    /// <summary>xdotool arguments that focus the window and press and release a key.</summary>
+    public static List<string> Key(string window, string key) =>
+        ["windowfocus", "--sync", window, "sleep", "0.2", "keydown", key, "sleep", "0.15", "keyup", key, "sleep", "0.2"];
+
     public static List<string> MoveAway(string window) => ["mousemove", "--window", window, "10", "10"];
 
     /// <summary>Bounds of the near-white pixels inside a rectangle (the overlay's texts are white), or null.</summary>
-    public static (int left, int top, int right, int bottom)? WhiteInk(PngImage img, RectF r, out List<int> inkRows)
+    public static (int left, int top, int right, int bottom)? WhiteInk(PngImage img, RectF r, out List<int> inkRows, int min = 225)
     {
         int l = int.MaxValue, t = int.MaxValue, rt = -1, b = -1;
         inkRows = new List<int>();
@@ -86,7 +113,7 @@ internal static class Player
             {
                 if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) continue;
                 var (cr, cg, cb, _) = img[x, y];
-                if (cr < 225 || cg < 225 || cb < 225) continue;
+                if (cr < min || cg < min || cb < min) continue;
                 any = true;
                 l = Math.Min(l, x); rt = Math.Max(rt, x); t = Math.Min(t, y); b = Math.Max(b, y);
             }

@@ -187,7 +187,7 @@ public sealed class CannonDragTests
     {
         using var rig = new FieldRig(rest: Rest(2), unlocked: 2);
         var c = rig.CannonOn(rig.Rest(0));
-        var bar = rig.World.Find(ShellOverlay.BuyButtonName)!.GetComponent<UIRect>()!.ScreenRect.Center;
+        var bar = rig.World.Find("BtnBuyCannon")!.GetComponent<UIRect>()!.ScreenRect.Center;
         // Put the cannon's body right under the button.
         c.Transform.Position = UnderScreenPoint(rig, bar, 10f);
         rig.Frame();

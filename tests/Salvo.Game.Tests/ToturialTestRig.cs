@@ -33,6 +33,8 @@ internal sealed class ToturialTestRig : IDisposable
         };
         onOver = (_, _) => OverRaised++;
         ToturialModule.EventOnToturialOver.Register(onOver);
+        // The steps are played on a test board of their own, in place of the main board.
+        while (Menu.PageCount > 0) Menu.Back(true);
         Board = Menu.Cover([BoardPath]);
         BoardClicks.Clear();
     }
