@@ -337,7 +337,7 @@ public sealed class ClientStartTests : IDisposable
     [Fact]
     public void The_ui_camera_is_brought_forward_while_a_dialog_is_over_a_board()
     {
-        rig.StartToField();
+        rig.StartPastTutorial();
         rig.World.Resources.RegisterTemplate("Test/Page", (w, p) => w.UI.CreateRect("Page", p).GameObject);
         var manager = GameManager.Ins!;
         Assert.NotNull(manager.UICamera);

@@ -36,6 +36,8 @@ internal sealed class FieldRig : IDisposable
                 ["UnlockMaxCannonData"] = unlocked,
             },
             ["ModPlayer"] = new JObject { ["Coin"] = coins, ["Diamond"] = diamonds },
+            // Past the tutorial: its panels change what a drop does.
+            ["ToturialModule"] = new JObject { ["NowToturial"] = 7 },
         };
         return doc;
     }

@@ -101,7 +101,7 @@ public sealed class MainBoardTests : IDisposable
     [Fact]
     public void The_buy_button_shows_the_offered_level_and_its_price_and_looks_off_without_the_coins()
     {
-        var client = rig.StartToField();
+        var client = rig.StartPastTutorial();
         var board = Board();
         var level = client.Cannon.GetCannonData(client.Cannon.UnlockMaxCannonData.BuyCannonLv)!.Level;
         var price = client.Shop.GetCannonPrice(level);
@@ -131,7 +131,7 @@ public sealed class MainBoardTests : IDisposable
     [Fact]
     public void The_rank_bar_fills_with_kills_and_the_badge_follows_rank_changes()
     {
-        var client = rig.StartToField();
+        var client = rig.StartPastTutorial();
         var board = Board();
         rig.Frame();
         Assert.Equal(0f, board.imgProgress!.FillAmount);
@@ -158,7 +158,7 @@ public sealed class MainBoardTests : IDisposable
     [Fact]
     public void Boost_timers_show_the_time_left_and_their_effect_only_while_a_boost_runs()
     {
-        var client = rig.StartToField();
+        var client = rig.StartPastTutorial();
         var board = Board();
         rig.Frame();
         Assert.Equal("", board.txtSpeedUpTime!.Value);
@@ -190,7 +190,7 @@ public sealed class MainBoardTests : IDisposable
     [Fact]
     public void Red_dots_follow_the_marks_of_the_player_the_shop_and_the_side_menu()
     {
-        var client = rig.StartToField();
+        var client = rig.StartPastTutorial();
         var board = Board();
         var side = board.GameObject.GetComponentInChildren<MainBoardLeftPage>()!;
         var dots = new (NotifyMark Mark, CommonRedPoint Dot)[]
@@ -211,7 +211,7 @@ public sealed class MainBoardTests : IDisposable
     [Fact]
     public void Buttons_of_pages_not_in_the_game_are_hidden_and_show_once_their_page_is_there()
     {
-        rig.StartToField();
+        rig.StartPastTutorial();
         var board = Board();
         var side = board.GameObject.GetComponentInChildren<MainBoardLeftPage>()!;
         foreach (var go in new[] { board.goStore, board.goPVP, board.goSecret, board.goOpenIAP, side.goBank, side.goTurntable, side.goSignIn, side.goRedeem })
@@ -239,7 +239,7 @@ public sealed class MainBoardTests : IDisposable
     [Fact]
     public void The_trash_button_explains_itself_in_a_toast()
     {
-        rig.StartToField();
+        rig.StartPastTutorial();
         Tap(Center(Board(), "BtnDelete"));
         Assert.Equal(LocalizedUtil.ToLocalized(MainBoard.TrashTipKey), CommonTip.Ins!.Content!.Value);
     }
@@ -249,7 +249,7 @@ public sealed class MainBoardTests : IDisposable
     [Fact]
     public void The_level_up_offer_comes_after_exactly_the_drawn_number_of_successful_purchases()
     {
-        var client = rig.StartToField();
+        var client = rig.StartPastTutorial();
         var board = Board();
         var offers = new List<Action<bool>>();
         rig.World.Resources.RegisterTemplate(MainBoard.UpCannonLvPath, (w, p) =>
@@ -296,7 +296,7 @@ public sealed class MainBoardTests : IDisposable
     [Fact]
     public void Without_the_offer_page_a_due_offer_is_skipped_and_the_tap_buys()
     {
-        rig.StartToField();
+        rig.StartPastTutorial();
         var board = Board();
         board.randomNum = 1;
         board.BtnBuyCannon();
@@ -309,7 +309,7 @@ public sealed class MainBoardTests : IDisposable
     [Fact]
     public void A_tap_on_the_buy_button_buys_the_offered_level()
     {
-        var client = rig.StartToField();
+        var client = rig.StartPastTutorial();
         Tap(Center(Board(), "BtnBuyCannon"));
         Assert.Equal([((int)client.Cannon.UnlockMaxCannonData.BuyCannonLv, false)], grid.Calls);
         Assert.Equal(1, Board().buyTimes);
@@ -398,7 +398,7 @@ public sealed class MainBoardTests : IDisposable
     [Fact]
     public void The_side_menu_slides_open_and_shut_and_its_settings_entry_opens_the_settings()
     {
-        rig.StartToField();
+        rig.StartPastTutorial();
         var board = Board();
         var side = board.GameObject.GetComponentInChildren<MainBoardLeftPage>()!;
         var panel = side.rect!;

@@ -191,7 +191,8 @@ public sealed class ScreenFitTests
         cam.Transform.LocalPosition = start;
         cam.AddComponent<CameraPosFit>();
         world.Step();
-        var expected = moves ? new Vector3(0f, 163.75f + 63.82f * (2f - 1.78f), -146.5f - 22.37f * (2f - 1.78f)) : start;
+        // Relative to where the field put it, so a field with its own camera placement keeps its view.
+        var expected = moves ? start + new Vector3(0f, 63.82f * (2f - 1.78f), -22.37f * (2f - 1.78f)) : start;
         Assert.True(Vector3.Distance(expected, cam.Transform.LocalPosition) < 1e-3f, $"{cam.Transform.LocalPosition}");
     }
 

@@ -14,7 +14,7 @@ public sealed class ShellComponentTests : IDisposable
 
     public ShellComponentTests()
     {
-        rig.StartToField();
+        rig.StartPastTutorial();
         world = rig.World;
         menu = ModMenu.Ins!;
         // The tests stack their own pages on an empty menu.

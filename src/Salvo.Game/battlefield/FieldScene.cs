@@ -17,8 +17,8 @@ public static class FieldScene
     public const float CellX = 18f, CellZ = 18f, FirstRowZ = -134f;
     public const float WeaponZ = -78f, WeaponSpacing = 18f;
     public const int WeaponCount = 5;
-    /// <summary>The trash takes the back-right cell of the grid.</summary>
-    public const int TrashColumn = Columns - 1, TrashRow = 0;
+    /// <summary>The trash takes the back-left cell of the grid, under the main board's trash button.</summary>
+    public const int TrashColumn = 0, TrashRow = 0;
     /// <summary>Bases sit on the deck's top; cannons stand there.</summary>
     public const float DeckTop = Cannon.StandHeight;
     public const float DeckFront = -68f, DeckBack = -146f, DeckHalfWidth = 47f;
@@ -66,6 +66,7 @@ public static class FieldScene
         cam.FarClip = 1500f;
         camGo.Transform.Position = CameraPosition;
         camGo.Transform.LookAt(CameraTarget);
+        camGo.AddComponent<CameraPosFit>();
 
         var ground = Box(world, "Ground", rootT, new Vector3(0f, -1f, 40f), new Vector3(400f, 2f, 600f), Grass);
         ground.GameObject.Tag = GoTag.Floor;
@@ -130,6 +131,13 @@ public static class FieldScene
         show.Transform.Position = BuyShowPosition;
         show.Transform.Rotation = Mathf.Euler(0f, 200f, 0f);
         show.AddComponent<BuyCannonShow>();
+
+        // The board's buy button buys onto this grid; the shots and coins play through the audio manager.
+        MainBoard.GridSource = static () => RestingBaseManager.Ins is { } m ? new RestingGrid(m) : null;
+        FieldAudio.PlayAudio = static name =>
+        {
+            if (AudioManager.Current is { } audio) audio.PlayAudio(audio.GetClip(name));
+        };
     }
 
     /// <summary>Where the grid's cell (column, row) is: rows run from the back of the deck forwards.</summary>

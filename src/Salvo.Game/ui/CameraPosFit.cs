@@ -27,14 +27,17 @@ public sealed class CameraPosFit : Behaviour
         var screen = new Vector2(World.Screen.Width, World.Screen.Height);
         if (screen == lastScreen) return;
         lastScreen = screen;
-        Transform.LocalPosition = PositionFor(screen.Y / screen.X) ?? original;
+        Transform.LocalPosition = original + OffsetFor(screen.Y / screen.X);
     }
 
-    /// <summary>The camera's local position for a height-to-width ratio, or null to leave it where it was placed.</summary>
-    public static Vector3? PositionFor(float ratio)
+    /// <summary>
+    /// How far the camera moves from where the field placed it for a height-to-width ratio: nothing up
+    /// to 16:9, then up and back in step with the ratio.
+    /// </summary>
+    public static Vector3 OffsetFor(float ratio)
     {
-        if (ratio <= BaseRatio) return null;
+        if (!(ratio > BaseRatio)) return Vector3.Zero;
         var d = ratio - BaseRatio;
-        return new Vector3(0f, 163.75f + 63.82f * d, -146.5f - 22.37f * d);
+        return new Vector3(0f, 63.82f * d, -22.37f * d);
     }
 }
