@@ -113,7 +113,7 @@ public sealed class CannonDragTests
         var home = c.Transform.Position;
 
         // Between two bases, touching neither.
-        var gap = (rig.Rest(0).Transform.Position + rig.Rest(5).Transform.Position) / 2f;
+        var gap = (rig.Rest(0).Transform.Position + rig.Rest(1).Transform.Position) / 2f;
         rig.Drag(c, gap);
         Assert.Equal(home, c.Transform.Position);
         Assert.Same(c, rig.On(rig.Rest(0)));

@@ -21,6 +21,8 @@ internal sealed class FieldRig : IDisposable
         FieldPages.AdsCoin = () => Opened.Add("coin offer");
         FieldPages.IAP = () => Opened.Add("diamond shop");
         host = ProgressionTestHost.Start(Save(rest, weapon, coins, unlocked, diamonds), withUi: true);
+        // Past the tutorial the waves would come; the tests place their own enemies.
+        if (SpawnEnemy.Ins is { } spawner) spawner.Enabled = false;
         // The saved cannons grow in first; a cannon of no size cannot be touched.
         Run(Cannon.GrowTime + 0.1);
     }

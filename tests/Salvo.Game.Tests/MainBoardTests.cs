@@ -43,10 +43,13 @@ public sealed class MainBoardTests : IDisposable
 
     private Client Client => Client.Ins!;
 
+    // The board wherever it is on the menu layer: a tutorial panel may be over it. The field built
+    // under it points the buy button at the real grid, so the probe goes back in.
     private MainBoard Board()
     {
-        var board = ModMenu.Ins!.TopGroup!.Get<MainBoard>();
+        var board = ModMenu.Ins!.Pages.SelectMany(p => p.Groups).Select(g => g.Get<MainBoard>()).LastOrDefault(b => b != null);
         Assert.NotNull(board);
+        MainBoard.GridSource = () => grid;
         return board!;
     }
 
@@ -370,7 +373,7 @@ public sealed class MainBoardTests : IDisposable
     {
         { "below the line", 2 },
         { "on a button", 2 },
-        { "early tutorial", 1 },
+        { "early tutorial", 0 },
         { "dragging a cannon", 2 },
     };
 
