@@ -45,6 +45,26 @@ public sealed class BoardTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.True(GoldInk(img, new RectF(60, 250, 420, 120)) > 30, "no settings title");
     }
 
+    [Fact]
+    public void A_new_player_s_click_on_buy_puts_a_cannon_on_the_first_base_and_charges_for_it()
+    {
+        var data = Path.Combine(dir, "data");
+        var button = Player.ScreenRect("BtnBuyCannon").Center;
+        using var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "400", "--fixed-dt", "0.016");
+
+        var window = Player.FindWindow(x.Display);
+        Thread.Sleep(1500);
+        var args = Player.Click(window, button);
+        args.AddRange(Player.MoveAway(window));
+        Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
+        Assert.False(game.HasExited, "the game ended before the click was done; give it more frames");
+
+        Assert.True(game.WaitForExit(ExitTimeout) == 0, game.StdErr);
+        Assert.Equal(1, Player.SavedRest(data)[0]);
+        var doc = JObject.Parse(File.ReadAllText(Path.Combine(data, Client.SaveFileName)))!;
+        Assert.Equal(PlayerModule.StartCoin - ShopModule.FirstLevelPrice, doc["ModPlayer"]["Coin"].OptDouble(0));
+    }
+
     [Theory]
     [InlineData("en")]
     [InlineData("zh")]

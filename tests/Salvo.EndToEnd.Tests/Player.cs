@@ -29,12 +29,13 @@ internal static class Player
         return new Vector2(s.X, s.Y);
     }
 
-    /// <summary>A save that puts cannons of these levels on the first resting bases.</summary>
+    /// <summary>A save that puts cannons of these levels on the first resting bases, past the tutorial (its panels guide the hand).</summary>
     public static void WriteSave(string dataDir, params int[] rest)
     {
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(Path.Combine(dataDir, Client.SaveFileName),
-            "{\"ModCannon\":{\"RestCannonList\":[" + string.Join(",", rest) + "],\"UnlockMaxCannonData\":" + rest.Max() + "}}");
+            "{\"ModCannon\":{\"RestCannonList\":[" + string.Join(",", rest) + "],\"UnlockMaxCannonData\":" + rest.Max() + "},"
+            + "\"ToturialModule\":{\"NowToturial\":7}}");
     }
 
     /// <summary>The resting layout in the save the game left in <paramref name="dataDir"/>.</summary>
