@@ -71,7 +71,10 @@ public sealed class BoardTests : IClassFixture<XvfbDisplay>, IDisposable
     public void Texts_are_centred_in_their_boxes(string lang)
     {
         var shot = Path.Combine(dir, "out.png");
-        using var game = SalvoProcess.Start(x.Display, "--data-dir", Path.Combine(dir, "data"), "--frames", "40", "--fixed-dt", "0.016", "--screenshot", shot, "--lang", lang);
+        // Past the tutorial: its pointing hand would sit on the buy button.
+        var data = Path.Combine(dir, "data");
+        Player.WriteSave(data);
+        using var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "40", "--fixed-dt", "0.016", "--screenshot", shot, "--lang", lang);
         Assert.True(game.WaitForExit(ExitTimeout) == 0, game.StdErr);
         var img = PngImage.Load(shot);
 

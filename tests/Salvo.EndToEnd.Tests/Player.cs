@@ -34,7 +34,7 @@ internal static class Player
     {
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(Path.Combine(dataDir, Client.SaveFileName),
-            "{\"ModCannon\":{\"RestCannonList\":[" + string.Join(",", rest) + "],\"UnlockMaxCannonData\":" + rest.Max() + "},"
+            "{\"ModCannon\":{\"RestCannonList\":[" + string.Join(",", rest) + "],\"UnlockMaxCannonData\":" + rest.DefaultIfEmpty(1).Max() + "},"
             + "\"ToturialModule\":{\"NowToturial\":7}}");
     }
 

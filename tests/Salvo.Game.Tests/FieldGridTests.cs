@@ -265,4 +265,20 @@ public sealed class CannonShowTests
         Assert.Equal(forSale, Shown().Data!.Level.Value);
         Assert.Equal(show._quaternion, show.Transform.Rotation);
     }
+
+    [Fact]
+    public void The_trash_bin_model_gives_way_to_the_board_s_trash_button_and_comes_back_without_it()
+    {
+        using var rig = new FieldRig();
+        var trash = rig.Trash.GetComponent<TrashBase>()!;
+        var button = rig.World.Find(TrashBase.BoardButtonName)!;
+        rig.Run(TrashBase.CheckInterval * 2);
+        Assert.False(trash.Bin!.ActiveSelf);
+        // The trash stays a drop place: only its look changes.
+        Assert.True(trash.GameObject.ActiveInHierarchy);
+
+        button.SetActive(false);
+        rig.Run(TrashBase.CheckInterval * 2);
+        Assert.True(trash.Bin.ActiveSelf);
+    }
 }

@@ -46,4 +46,24 @@ public sealed class RestingBase : CannonBase { }
 public sealed class WeaponBase : CannonBase { }
 
 /// <summary>Marks the trash place, found by its tag; a cannon dropped on it is offered for sale.</summary>
-public sealed class TrashBase : Behaviour { }
+public sealed class TrashBase : Behaviour
+{
+    /// <summary>The name of the main board's trash button, drawn over this cell.</summary>
+    public const string BoardButtonName = "BtnDelete";
+    /// <summary>How often the board is looked for.</summary>
+    public const float CheckInterval = 0.25f;
+
+    /// <summary>The bin model; hidden while the board's trash button stands in for it, so two bins never overlap.</summary>
+    public GameObject? Bin;
+
+    private float wait;
+
+    protected override void Update()
+    {
+        wait -= World.Time.UnscaledDeltaTime;
+        if (wait > 0f || Bin == null) return;
+        wait = CheckInterval;
+        bool covered = World.Find(BoardButtonName) != null;
+        if (Bin.ActiveSelf == covered) Bin.SetActive(!covered);
+    }
+}

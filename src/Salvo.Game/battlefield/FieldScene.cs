@@ -150,13 +150,14 @@ public static class FieldScene
         trash.Tag = GoTag.Trash;
         trash.Transform.Position = at;
         Trigger(trash);
-        trash.AddComponent<TrashBase>();
         Box(world, "TrashPad", looks, at - new Vector3(0f, 0.25f, 0f), new Vector3(14f, 0.5f, 14f), TrashPad);
-        Shaped(world, "Bin", looks, ShapeKind.Cylinder, at + new Vector3(0f, 3.5f, 0f), new Vector3(7f, 3.5f, 7f), TrashBin);
-        Shaped(world, "BinRim", looks, ShapeKind.Cylinder, at + new Vector3(0f, 7.2f, 0f), new Vector3(8f, 0.3f, 8f), new Color(0.45f, 0.46f, 0.5f));
-        Box(world, "BinHandle", looks, at + new Vector3(0f, 8f, 0f), new Vector3(3f, 0.8f, 1f), new Color(0.45f, 0.46f, 0.5f));
+        var bin = world.CreateObject("TrashBin", looks).Transform;
+        Shaped(world, "Bin", bin, ShapeKind.Cylinder, at + new Vector3(0f, 3.5f, 0f), new Vector3(7f, 3.5f, 7f), TrashBin);
+        Shaped(world, "BinRim", bin, ShapeKind.Cylinder, at + new Vector3(0f, 7.2f, 0f), new Vector3(8f, 0.3f, 8f), new Color(0.45f, 0.46f, 0.5f));
+        Box(world, "BinHandle", bin, at + new Vector3(0f, 8f, 0f), new Vector3(3f, 0.8f, 1f), new Color(0.45f, 0.46f, 0.5f));
         for (int i = -1; i <= 1; i++)
-            Box(world, "BinLine", looks, at + new Vector3(i * 1.8f, 3.5f, -3.4f), new Vector3(0.5f, 5f, 0.4f), new Color(0.2f, 0.21f, 0.24f), lit: false);
+            Box(world, "BinLine", bin, at + new Vector3(i * 1.8f, 3.5f, -3.4f), new Vector3(0.5f, 5f, 0.4f), new Color(0.2f, 0.21f, 0.24f), lit: false);
+        trash.AddComponent<TrashBase>().Bin = bin.GameObject;
     }
 
     private static T Place<T>(World world, string name, string tag, Transform parent, Vector3 at) where T : CannonBase, new()
