@@ -20,18 +20,56 @@ internal static class Player
         return world;
     }
 
-    /// <summary>Where the marker starts and where a world point is, in window pixels, as the engine's camera sees them.</summary>
-    public static (Vector2 start, Vector2 drop) MarkerScreenPoints(Vector3 target)
+    /// <summary>Where the body of a cannon standing on the named base is, in window pixels, as the engine's camera sees it.</summary>
+    public static Vector2 CannonOn(string baseName)
     {
         var world = Layout();
         var cam = Camera.Main(world)!;
-        var s = cam.WorldToScreenPoint(world.Find(ShellScene.MarkerName)!.Transform.Position);
-        var d = cam.WorldToScreenPoint(target);
-        return (new Vector2(s.X, s.Y), new Vector2(d.X, d.Y));
+        var s = cam.WorldToScreenPoint(world.Find(baseName)!.Transform.Position + new Vector3(0f, 5f, 0f));
+        return new Vector2(s.X, s.Y);
     }
 
-    /// <summary>Screen rectangle of a UI object of the overlay.</summary>
-    public static RectF ScreenRect(string name) => Layout().Find(name)!.GetComponent<UIRect>()!.ScreenRect;
+    /// <summary>A save that puts cannons of these levels on the first resting bases, past the tutorial (its panels guide the hand).</summary>
+    public static void WriteSave(string dataDir, params int[] rest)
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, Client.SaveFileName),
+            "{\"ModCannon\":{\"RestCannonList\":[" + string.Join(",", rest) + "],\"UnlockMaxCannonData\":" + rest.DefaultIfEmpty(1).Max() + "},"
+            + "\"ToturialModule\":{\"NowToturial\":7}}");
+    }
+
+    /// <summary>The resting layout in the save the game left in <paramref name="dataDir"/>.</summary>
+    public static int[] SavedRest(string dataDir)
+    {
+        var doc = JObject.Parse(File.ReadAllText(Path.Combine(dataDir, Client.SaveFileName)))!;
+        return doc["ModCannon"]["RestCannonList"].OptArray().Select(t => t.OptInt(-1)).ToArray();
+    }
+
+    /// <summary>
+    /// The main board as the engine lays it out in a 540 × 960 window, in a fitted layer like the game's,
+    /// with its side menu open.
+    /// </summary>
+    public static World BoardLayout()
+    {
+        var world = new World(new ManualClock());
+        world.Screen.SetSize(540, 960);
+        world.Resources.RegisterTemplate(SettingDialog.TemplatePath, SettingDialog.Build);
+        var canvas = world.UI.CreateCanvas("ModMenu");
+        canvas.ReferenceResolution = UIStyle.ReferenceResolution;
+        var fit = ScreenFit.Install(canvas);
+        var board = MainBoard.Build(world, fit.SafeArea!.Transform);
+        board.SetActive(true);
+        var side = board.GetComponentInChildren<MainBoardLeftPage>()!;
+        side.rect!.GameObject.SetActive(true);
+        side.rect.Transform.LocalPosition = side.rect.Transform.LocalPosition with { X = side.traTarget!.LocalPosition.X };
+        world.Step();
+        return world;
+    }
+
+    /// <summary>Screen rectangle of a UI object of the main board (the side menu's entries where they are when it is open).</summary>
+    public static RectF ScreenRect(string name) =>
+        BoardLayout().RootObjects.SelectMany(r => r.GetComponentsInChildren<UIRect>(includeInactive: true))
+            .First(r => r.GameObject.Name == name).ScreenRect;
 
     /// <summary>Waits for the game's window and returns its id.</summary>
     public static string FindWindow(string display)
@@ -58,26 +96,14 @@ internal static class Player
     public static List<string> Click(string window, Vector2 at) =>
         ["mousemove", "--window", window, P(at.X), P(at.Y), "sleep", "0.2", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.2"];
 
+    /// <summary>xdotool arguments that focus the window and press and release a key.</summary>
+    public static List<string> Key(string window, string key) =>
+        ["windowfocus", "--sync", window, "sleep", "0.2", "keydown", key, "sleep", "0.15", "keyup", key, "sleep", "0.2"];
+
     public static List<string> MoveAway(string window) => ["mousemove", "--window", window, "10", "10"];
 
-    /// <summary>Share of the pixels within 6 px of a point that have the marker's colour.</summary>
-    public static double MarkerShare(PngImage img, Vector2 at)
-    {
-        int hits = 0, total = 0;
-        for (int dy = -6; dy <= 6; dy++)
-            for (int dx = -6; dx <= 6; dx++)
-            {
-                int px = (int)at.X + dx, py = (int)at.Y + dy;
-                if (px < 0 || py < 0 || px >= img.Width || py >= img.Height) continue;
-                var (r, g, b, _) = img[px, py];
-                total++;
-                if (r > 200 && g < 80 && b > 200) hits++;
-            }
-        return total == 0 ? 0 : (double)hits / total;
-    }
-
     /// <summary>Bounds of the near-white pixels inside a rectangle (the overlay's texts are white), or null.</summary>
-    public static (int left, int top, int right, int bottom)? WhiteInk(PngImage img, RectF r, out List<int> inkRows)
+    public static (int left, int top, int right, int bottom)? WhiteInk(PngImage img, RectF r, out List<int> inkRows, int min = 225)
     {
         int l = int.MaxValue, t = int.MaxValue, rt = -1, b = -1;
         inkRows = new List<int>();
@@ -88,7 +114,7 @@ internal static class Player
             {
                 if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) continue;
                 var (cr, cg, cb, _) = img[x, y];
-                if (cr < 225 || cg < 225 || cb < 225) continue;
+                if (cr < min || cg < min || cb < min) continue;
                 any = true;
                 l = Math.Min(l, x); rt = Math.Max(rt, x); t = Math.Min(t, y); b = Math.Max(b, y);
             }

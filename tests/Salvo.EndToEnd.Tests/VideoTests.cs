@@ -7,8 +7,8 @@ using Salvo.Tests.Support;
 namespace Salvo.EndToEnd.Tests;
 
 /// <summary>
-/// A rewarded video in the real window: the field's video button opens the desktop's sponsor
-/// card, which counts down and reports whether it was watched to the end.
+/// A rewarded video in the real window: the video check key opens the desktop's sponsor card, which
+/// counts down and reports whether it was watched to the end.
 /// </summary>
 public sealed class VideoTests : IClassFixture<XvfbDisplay>, IDisposable
 {
@@ -45,11 +45,10 @@ public sealed class VideoTests : IClassFixture<XvfbDisplay>, IDisposable
     [Fact]
     public void A_video_watched_to_the_end_counts_down_and_pays_the_reward()
     {
-        var button = Player.ScreenRect(ShellOverlay.VideoButtonName).Center;
         using var game = SalvoProcess.Start(x.Display, "--data-dir", Path.Combine(dir, "data"), "--frames", "1500", "--fixed-dt", "0.016");
         var window = Player.FindWindow(x.Display);
         Thread.Sleep(1500);
-        var args = Player.Click(window, button);
+        var args = Player.Key(window, "F9");
         args.AddRange(Player.MoveAway(window));
         Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
 
@@ -64,13 +63,13 @@ public sealed class VideoTests : IClassFixture<XvfbDisplay>, IDisposable
     [Fact]
     public void Closing_the_card_early_reports_no_reward()
     {
-        var button = Player.ScreenRect(ShellOverlay.VideoButtonName).Center;
+        var buy = Player.ScreenRect("BtnBuyCannon").Center;
         var close = CloseButton();
         var shot = Path.Combine(dir, "out.png");
         using var game = SalvoProcess.Start(x.Display, "--data-dir", Path.Combine(dir, "data"), "--frames", "900", "--fixed-dt", "0.016", "--screenshot", shot);
         var window = Player.FindWindow(x.Display);
         Thread.Sleep(1500);
-        var args = Player.Click(window, button);
+        var args = Player.Key(window, "F9");
         args.AddRange(["sleep", "1.5"]);
         args.AddRange(Player.Click(window, close));
         args.AddRange(Player.MoveAway(window));
@@ -81,9 +80,9 @@ public sealed class VideoTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.Contains("[Shell] video reward not granted", game.StdErr);
         Assert.DoesNotContain("reward granted", game.StdErr);
 
-        // The card is gone: the field's video button shows again at its place.
+        // The card is gone: the board's orange buy button shows again at its place.
         var img = PngImage.Load(shot);
-        var (r, g, b, _) = img[(int)button.X - 40, (int)button.Y - 15];
-        Assert.True(g > r && g > b, $"video button not visible after the card closed: {r},{g},{b}");
+        var (r, g, b, _) = img[(int)buy.X - 80, (int)buy.Y];
+        Assert.True(r > 200 && g > 90 && g < 180 && b < 90, $"buy button not visible after the card closed: {r},{g},{b}");
     }
 }

@@ -36,24 +36,28 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     [Fact]
-    public void Dragging_the_marker_with_the_mouse_moves_it_to_the_drop_point()
+    public void Dragging_a_cannon_onto_one_of_its_level_merges_them_into_the_next_level()
     {
-        var (start, drop) = Player.MarkerScreenPoints(new Vector3(2f, ShellScene.MarkerStart.Y, 5.5f));
+        var data = Path.Combine(dir, "data");
+        Player.WriteSave(data, 2, 2, 5);
+        var from = Player.CannonOn("Cube1");
+        var onto = Player.CannonOn("Cube2");
         var shot = Path.Combine(dir, "out.png");
-        using var game = SalvoProcess.Start(x.Display, "--data-dir", Path.Combine(dir, "data"), "--frames", "600", "--fixed-dt", "0.016", "--screenshot", shot);
+        using var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "600", "--fixed-dt", "0.016", "--screenshot", shot);
 
         var window = Player.FindWindow(x.Display);
         Thread.Sleep(1500);
-        var args = Player.Drag(window, start, drop);
+        var args = Player.Drag(window, from, onto);
         args.AddRange(Player.MoveAway(window));
         Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
         Assert.False(game.HasExited, "the game ended before the drag was done; give it more frames");
 
         Assert.True(game.WaitForExit(ExitTimeout) == 0, game.StdErr);
+        var rest = Player.SavedRest(data);
+        Assert.Equal([0, 3, 5], rest.Take(3));
+        Assert.All(rest.Skip(3), v => Assert.Equal(0, v));
         var img = PngImage.Load(shot);
         Assert.Equal((540, 960), (img.Width, img.Height));
-        Assert.True(Player.MarkerShare(img, drop) > 0.9, $"marker not at the drop point {drop}");
-        Assert.True(Player.MarkerShare(img, start) < 0.05, $"marker still at its start {start}");
     }
 
     [Fact]

@@ -213,6 +213,7 @@ public class AudioSceneTests
         using var rig = new StartRig();
         var device = new RecordingAudioDevice();
         rig.AudioDevice = device;
+        rig.WriteSave(ThreeFiringCannons);
         rig.Start();
         rig.Frame();
         var audio = AudioManager.For(rig.World);
@@ -228,7 +229,7 @@ public class AudioSceneTests
         Assert.Equal("bgm", Assert.Single(device.Running).Clip);
         Assert.Single(device.Voices);
 
-        // Three cannons firing first at 0.4, 0.8 and 1.2 s; the first fires again only after about 1.5 s.
+        // Three cannons firing first about a second after the field stands, and again only a second later.
         device.OneShots.Clear();
         for (int i = 0; i < 80; i++) rig.Frame();
         Assert.Equal(3, device.OneShots.Count(o => o.Clip == "shoot"));
@@ -238,6 +239,9 @@ public class AudioSceneTests
         Assert.Equal(3, device.OneShots.Count);
     }
 
+    /// <summary>A save with three level-1 cannons on the firing bases.</summary>
+    private const string ThreeFiringCannons = """{"ModCannon":{"WeaponCannonList":[1,1,1],"UnlockMaxCannonData":1}}""";
+
     /// <summary>The game at its field on a recording plugin and sound device.</summary>
     private static (StartRig Rig, RecordingPlugin Plugin, RecordingAudioDevice Device, AudioManager Audio) Field()
     {
@@ -246,6 +250,7 @@ public class AudioSceneTests
         NativeModule.Plugin = plugin;
         var device = new RecordingAudioDevice();
         rig.AudioDevice = device;
+        rig.WriteSave(ThreeFiringCannons);
         rig.Start();
         for (int i = 0; i < 10 && plugin.Count("init") == 0; i++) rig.Frame();
         plugin.Reply((int)plugin.Last("init")[0]!, "{}");

@@ -36,7 +36,9 @@ public sealed class ClientStartTests : IDisposable
     public void A_fresh_start_saves_the_twelve_members_in_order_as_ascii_and_a_second_start_reads_them_back()
     {
         var client = rig.StartToField();
-        Assert.Null(rig.ReadSave());
+        // The field writes its (empty) layout as soon as it stands.
+        var layout = JObject.Parse(rig.ReadSave()!)!["ModCannon"];
+        Assert.Equal(new int[14], layout["RestCannonList"].OptArray().Select(t => t.OptInt(-1)));
         Assert.Contains(GameModule.DayCheckInterval, client.Timer.Intervals);
         rig.World.SendApplicationQuit();
 
@@ -108,17 +110,18 @@ public sealed class ClientStartTests : IDisposable
     public void Restarting_destroys_the_field_and_the_host_and_loads_the_field_again()
     {
         var client = rig.StartToField();
-        var marker = rig.World.Find(ShellScene.MarkerName)!;
+        var marker = rig.World.Find(FieldScene.RootName)!;
+        var saved = rig.ReadSave();
         client.RestartGame();
         Assert.Null(Client.Ins);
         Assert.False(Client.IsInited);
         rig.Frames(3);
         Assert.True(marker.IsDestroyed);
         Assert.Equal(GameSetup.MainScene, rig.World.Scenes.ActiveScene.Name);
-        Assert.NotSame(marker, rig.World.Find(ShellScene.MarkerName));
+        Assert.NotSame(marker, rig.World.Find(FieldScene.RootName));
         Assert.NotNull(GameManager.Ins);
         Assert.NotNull(UI.Ins);
-        Assert.Null(rig.ReadSave());
+        Assert.Equal(saved, rig.ReadSave());
     }
 
     [Fact]
@@ -147,6 +150,7 @@ public sealed class ClientStartTests : IDisposable
     public void Nothing_is_saved_while_a_scene_change_is_loading()
     {
         var client = rig.StartToField();
+        File.Delete(rig.SavePath);
         client.Game.IsLoadingScene = true;
         client.Save();
         rig.World.SendApplicationPause(true);
@@ -221,7 +225,8 @@ public sealed class ClientStartTests : IDisposable
         var aside = Directory.GetFiles(rig.DataDir, "SaveData.corrupt-*");
         Assert.Single(aside);
         Assert.Equal("""{"ModPlayer":{"coin":""", File.ReadAllText(aside[0]));
-        Assert.False(File.Exists(rig.SavePath));
+        // What is saved again (the field saves its layout at once) comes from the backup.
+        Assert.Equal(99, JObject.Parse(rig.ReadSave()!)!["ModPlayer"]["Coin"].OptDouble(0));
         Assert.True(client.SaveRecovered);
         Assert.Equal(99, client.Player.Coin);
         Assert.Contains(log.Of(LogLevel.Error), l => l.Contains(rig.SavePath));
@@ -302,7 +307,7 @@ public sealed class ClientStartTests : IDisposable
         Assert.Equal("desk", Client.Ins!.Config.TypeName);
         Assert.True(Client.Ins.Config.SupportPay);
         Assert.Equal("x", Client.Ins.Login.LoginData!["openid"].AsString());
-        Assert.NotNull(rig.World.Find(ShellScene.MarkerName));
+        Assert.NotNull(rig.World.Find(FieldScene.RootName));
     }
 
     [Theory]
@@ -332,7 +337,7 @@ public sealed class ClientStartTests : IDisposable
     [Fact]
     public void The_ui_camera_is_brought_forward_while_a_dialog_is_over_a_board()
     {
-        rig.StartToField();
+        rig.StartPastTutorial();
         rig.World.Resources.RegisterTemplate("Test/Page", (w, p) => w.UI.CreateRect("Page", p).GameObject);
         var manager = GameManager.Ins!;
         Assert.NotNull(manager.UICamera);

@@ -232,12 +232,11 @@ public class PlayerModuleTests
         host.Frame();
         Assert.Null(ChangeRankDialog.Ins);
         Kill(host);
-        Assert.Equal(0, menu.PageCount);
+        Assert.Equal(1, menu.TopGroupCount);   // the main board alone
 
         // After a rank change it may open again, but not while a dialog is over the top page.
         host.Player.UpgradeRank(true);
-        menu.Overlay([ChangeRankDialog.BackdropPath]);
-        menu.Overlay([ChangeRankDialog.BackdropPath]);
+        menu.Overlay([ChangeRankDialog.BackdropPath]);   // a dialog over the main board
         host.Player.DestroyEnemyNum = host.Player.CurrentRank.UpgradeNum - 1;
         Kill(host);
         Assert.Null(ChangeRankDialog.Ins);

@@ -14,9 +14,11 @@ public sealed class ShellComponentTests : IDisposable
 
     public ShellComponentTests()
     {
-        rig.StartToField();
+        rig.StartPastTutorial();
         world = rig.World;
         menu = ModMenu.Ins!;
+        // The tests stack their own pages on an empty menu.
+        menu.Back(true);
         world.Resources.RegisterTemplate(BoardPath, (w, p) => UIStyle.Page(w, p, "Board").GameObject);
         world.Resources.RegisterTemplate(DialogPath, (w, p) =>
         {
@@ -114,7 +116,7 @@ public sealed class ShellComponentTests : IDisposable
         Assert.False(BackKey.TryTake(board));
         world.Input.SetKey(Key.Escape, false);
         rig.Frame();
-        var field = world.Find(ShellOverlay.ResetButtonName)!.GetComponent<UIRect>()!;
+        var field = world.UI.CreateRect("Loose", null);
         Assert.False(BackKey.TryTake(field));
         Assert.True(BackKey.TryTake(board));
         Assert.False(BackKey.TryTake(board));
@@ -158,9 +160,11 @@ public sealed class ShellComponentTests : IDisposable
     }
 
     [Fact]
-    public void A_dialog_on_the_menu_layer_takes_touches_meant_for_the_field_s_own_buttons()
+    public void A_dialog_on_the_menu_layer_takes_touches_meant_for_the_board_under_it()
     {
-        var reset = world.Find(ShellOverlay.ResetButtonName)!;
+        MainBoard.Show();
+        rig.Frame();
+        var reset = world.Find("BtnDelete")!;
         var at = reset.GetComponent<UIRect>()!.ScreenRect.Center;
         Assert.Same(reset, world.UI.Raycast(at));
         menu.Overlay([UIStyle.BackdropPath, DialogPath]);
@@ -184,7 +188,7 @@ public sealed class ShellComponentTests : IDisposable
         world.Time.TimeScale = 0f;
         CommonTip.Show("Not enough coins");
         var tip = CommonTip.Ins!;
-        Assert.Same(tip.GameObject.Transform.Parent, ModTip.Ins!.Transform);
+        Assert.Same(tip.GameObject.Transform.Parent, ModTip.Ins!.PageRoot);
         Assert.Equal("Not enough coins", tip.Content!.Value);
         Frames(after);
         if (alpha < 0) Assert.False(tip.GameObject.ActiveSelf);

@@ -67,6 +67,16 @@ internal sealed class StartRig : IDisposable
         return Client.Ins!;
     }
 
+    /// <summary>
+    /// Like <see cref="StartToField"/> for a player who has finished the tutorial, so its panels stay
+    /// off the board; a save already written keeps its own tutorial step.
+    /// </summary>
+    public Client StartPastTutorial(GameStartOptions? options = null)
+    {
+        if (!File.Exists(SavePath)) WriteSave("{\"ToturialModule\":{\"NowToturial\":7}}");
+        return StartToField(options);
+    }
+
     public void Frame(double dt = 1.0 / 60)
     {
         Clock.Advance(dt);

@@ -154,8 +154,10 @@ public class ToturialDialogTests
     public void The_merge_panel_carries_the_finger_from_the_first_base_to_the_second()
     {
         using var rig = new ToturialTestRig(1, buyCount: 2);
-        var from = FieldObject(rig.World, ToturialGuide.MergeFromBase, -3f, ToturialGuide.RestingBaseTag);
-        var to = FieldObject(rig.World, ToturialGuide.MergeToBase, 3f, ToturialGuide.RestingBaseTag);
+        // The field's own first two resting bases.
+        var from = rig.World.Find(ToturialGuide.MergeFromBase)!;
+        var to = rig.World.Find(ToturialGuide.MergeToBase)!;
+        Assert.True(from.CompareTag(ToturialGuide.RestingBaseTag) && to.CompareTag(ToturialGuide.RestingBaseTag));
         ToturialDialog.Show(ToturialType.ComposeCannon);
         Vector2 a = ScreenOf(rig.World, from), b = ScreenOf(rig.World, to);
         Assert.True(Vector2.Distance(a, b) > 100f);
@@ -179,22 +181,23 @@ public class ToturialDialogTests
     [Fact]
     public void The_placing_panel_goes_from_a_base_with_a_cannon_to_a_free_firing_base()
     {
-        using var rig = new ToturialTestRig(2);
+        // The real field with no cannons on it; stand-ins go onto its bases.
+        using var rig = new ToturialTestRig(2, extraSave: ""","ModCannon":{"RestCannonList":[],"WeaponCannonList":[]}""");
         var w = rig.World;
-        FieldObject(w, "Rest0", -4f, ToturialGuide.RestingBaseTag);
-        var withCannon = FieldObject(w, "Rest1", -2f, ToturialGuide.RestingBaseTag);
+        var rest = w.FindAllWithTag(ToturialGuide.RestingBaseTag);
+        var weapons = w.FindAllWithTag(ToturialGuide.WeaponBaseTag);
+        Assert.True(rest.Count > 2 && weapons.Count > 2);
+        var withCannon = rest[1];
         FieldObject(w, "Cannon", 0f, ToturialGuide.CannonTag, withCannon.Transform);
-        var fullWeapon = FieldObject(w, "Weapon0", 2f, ToturialGuide.WeaponBaseTag);
-        FieldObject(w, "Cannon", 0f, ToturialGuide.CannonTag, fullWeapon.Transform);
-        var freeWeapon = FieldObject(w, "Weapon1", 4f, ToturialGuide.WeaponBaseTag);
+        FieldObject(w, "Cannon", 0f, ToturialGuide.CannonTag, weapons[0].Transform);
 
         var spec = ToturialGuide.For(ToturialType.CannonFight);
         Near(ScreenOf(w, withCannon), ToturialGuide.Resolve(w, spec.From));
-        Near(ScreenOf(w, freeWeapon), ToturialGuide.Resolve(w, spec.To));
+        Near(ScreenOf(w, weapons[1]), ToturialGuide.Resolve(w, spec.To));
 
         // With every firing base taken, a drop on one still counts.
-        FieldObject(w, "Cannon", 0f, ToturialGuide.CannonTag, freeWeapon.Transform);
-        Near(ScreenOf(w, fullWeapon), ToturialGuide.Resolve(w, spec.To));
+        foreach (var b in weapons.Skip(1)) FieldObject(w, "Cannon", 0f, ToturialGuide.CannonTag, b.Transform);
+        Near(ScreenOf(w, weapons[0]), ToturialGuide.Resolve(w, spec.To));
     }
 
     [Fact]

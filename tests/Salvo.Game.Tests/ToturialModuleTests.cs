@@ -268,10 +268,8 @@ public class ToturialModuleTests
         Assert.Equal(1, first.Saved["NowToturial"].AsInt());
         using var again = first.Host.Restart();
         var t = again.Client.Toturial;
-        Assert.Equal((1, 2), (t.NowToturial, t.BuyCannonCount));
-
-        t.Refresh(ToturialTrigger.ShowMainBoard);
-        Assert.Equal(2, t.NowToturial);
+        // The field's main board opens on start-up and completes the merge step at once.
+        Assert.Equal((2, 2), (t.NowToturial, t.BuyCannonCount));
         Assert.Equal((int)ToturialType.CannonFight, ToturialDialog.Ins?.index);
         // The merge step is not saved: a second restart before placing finds step 1 again.
         Assert.Equal(1, again.Saved(ToturialModule.SaveKey)["NowToturial"].AsInt());

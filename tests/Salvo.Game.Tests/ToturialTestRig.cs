@@ -33,6 +33,12 @@ internal sealed class ToturialTestRig : IDisposable
         };
         onOver = (_, _) => OverRaised++;
         ToturialModule.EventOnToturialOver.Register(onOver);
+        // The steps are played on a test board of their own, in place of the main board. Opening the
+        // real board has already played its own rule (the panel, the merge step of a restart): undo it.
+        while (Menu.PageCount > 0) Menu.Back(true);
+        if (ToturialDialog.Ins != null) ToturialDialog.Close();
+        Toturial.NowToturial = step;
+        Toturial.BuyCannonCount = buyCount;
         Board = Menu.Cover([BoardPath]);
         BoardClicks.Clear();
     }

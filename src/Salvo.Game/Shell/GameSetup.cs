@@ -22,6 +22,7 @@ public static class GameSetup
         options ??= new GameStartOptions();
         ShellPages.Register(world);
         world.Resources.RegisterTemplate(SettingDialog.TemplatePath, SettingDialog.Build);
+        world.Resources.RegisterTemplate(MainBoard.TemplatePath, MainBoard.Build);
         world.Resources.RegisterTemplate(PellarAdDialog.PagePath, PellarAdDialog.Build);
         world.Scenes.Register(FirstScene, StartScene.Build);
         world.Scenes.Register(MainScene, ShellScene.Build);
@@ -64,11 +65,12 @@ public static class StartScene
         GameObject.DontDestroyOnLoad(audio);
         audio.AddComponent<AudioManager>();
 
-        Layer(world, "ModLoad", LoadSortOrder, LoadSortingLayer, root).AddComponent<ModLoad>();
-        Layer(world, "ModTip", TipSortOrder, TipSortingLayer, root).AddComponent<ModTip>();
-        // Last: the menu layer starts the game as soon as it exists.
-        Layer(world, "ModMenu", MenuSortOrder, MenuSortingLayer, root).AddComponent<ModMenu>();
+        Fit(Layer(world, "ModLoad", LoadSortOrder, LoadSortingLayer, root).AddComponent<ModLoad>());
+        Fit(Layer(world, "ModTip", TipSortOrder, TipSortingLayer, root).AddComponent<ModTip>());
+        // Last: the menu layer starts the game as soon as it exists (its first page opens a frame later).
+        Fit(Layer(world, "ModMenu", MenuSortOrder, MenuSortingLayer, root).AddComponent<ModMenu>());
         root.AddComponent<UI>();
+        root.AddComponent<VideoCheckKey>();
     }
 
     private static GameObject Layer(World world, string name, int sortOrder, int sortingLayer, GameObject root)
@@ -76,6 +78,10 @@ public static class StartScene
         var canvas = world.UI.CreateCanvas(name, sortOrder, root.Transform);
         canvas.SortingLayer = sortingLayer;
         canvas.ReferenceResolution = UIStyle.ReferenceResolution;
+        canvas.MatchMode = ScreenMatchMode.Expand;
         return canvas.GameObject;
     }
+
+    // Each layer keeps its pages in a fitted safe area with bars outside the supported shapes.
+    private static void Fit(UIStack stack) => ScreenFit.Install(stack.ThisCanvas!, stack);
 }

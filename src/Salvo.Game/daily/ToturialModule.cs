@@ -119,11 +119,16 @@ public sealed class ToturialModule : BaseModule
     private readonly List<ClientEvent> registered = new();
 
     /// <summary>
-    /// The events each trigger comes from, by their owners. Events of pages and field objects that
-    /// are not in the game yet join this list as they arrive; until then their rules wait.
+    /// The events each trigger comes from, by their owners. Events of pages that are not in the game
+    /// yet join this list as they arrive; until then their rules wait.
     /// </summary>
     public static IReadOnlyList<(ClientEvent Event, ToturialTrigger Trigger)> Sources { get; } =
     [
+        (MainBoard.EventShowMainBoard, ToturialTrigger.ShowMainBoard),
+        (RestingBaseManager.EventBuyCannon, ToturialTrigger.BuyCannon),
+        (Cannon.EventComposeCannon, ToturialTrigger.ComposeCannon),
+        (Cannon.EventCannonFight, ToturialTrigger.CannonFight),
+        (MainBoard.EventManualAim, ToturialTrigger.ManualAim),
         (UnSpawnEnemy.EventUnSpawnAll, ToturialTrigger.UnSpawnAll),
         (PlayerModule.EventOnCanUpgradeRank, ToturialTrigger.CanUpgradeRank),
         (ChangeRankDialog.EventShowChangeRankDialog, ToturialTrigger.ShowChangeRankDialog),
@@ -153,6 +158,8 @@ public sealed class ToturialModule : BaseModule
     {
         // The field holds its waves back while the placing panel is on screen.
         SpawnEnemy.IsToturialPageShown = static () => ToturialDialog.Ins != null;
+        // Cannons tell the merge and placing steps apart by the panel on screen.
+        Cannon.ToturialPageStep = static () => ToturialDialog.Ins?.index ?? -1;
         // A player past the shop step gets no tutorial handling at all.
         if (NowToturial > LastListenedStep) return;
         foreach (var (evt, _) in Sources)

@@ -45,12 +45,26 @@ public sealed class ModMenu : UIMod<ModMenu>
             LoadBoard.ShowError(LocalizedUtil.ToLocalized(start.TextKey, start.FileName));
     }
 
-    /// <summary>Loads the game scene and closes the loading page once it is in place.</summary>
+    /// <summary>Delay before the pages that greet a returning player.</summary>
+    public const float GreetDelay = 0.5f;
+
+    /// <summary>
+    /// The first scene change: loads the game scene, shows the main board, closes the loading page and,
+    /// once the tutorial is behind the player, greets them with the offline earnings and the sign-in.
+    /// </summary>
     public IEnumerator LoadScene(string sceneName)
     {
         var op = World.Scenes.LoadAsync(sceneName);
         while (!op.IsDone) yield return null;
+        MainBoard.Show();
+        yield return new WaitForEndOfFrame();
         if (ModLoad.Ins is { PageCount: > 0 } load) load.Back(true);
+        yield return new WaitForEndOfFrame();
+        // The sign-in page has not been shown in this run: it is the first scene change.
+        if (Client.Ins is not { } host || !host.Toturial.IsToturialOver) yield break;
+        yield return new WaitForSeconds(GreetDelay);
+        MainBoard.ShowOfflineReward();
+        MainBoard.ShowDailySignIfDue();
     }
 
     private static string ReadStoredLanguage()

@@ -95,6 +95,11 @@ public abstract class UIPool : Behaviour
 
     public UIPoolObjList? PoolOf(UITemplate template) => byTemplate.GetValueOrDefault(template);
 
+    /// <summary>Where instances are put: the stack's own object unless a screen fit gives its safe area.</summary>
+    public Transform? PageRoot { get; set; }
+
+    protected Transform Holder => PageRoot is { IsDestroyed: false } root ? root : Transform;
+
     /// <summary>An active instance of the template: the most recently released one, else a new one.</summary>
     public GameObject Spawn(UITemplate template)
     {
@@ -108,7 +113,7 @@ public abstract class UIPool : Behaviour
             if (last) { go = last; break; }
             Log.Error(string.Format("生成物体:{0}时出错，回收池中的一个实例为空，你是否手动的销毁了该物体", template.Path));
         }
-        if (go == null) go = World.Resources.Instantiate(World, template.Path, Transform);
+        if (go == null) go = World.Resources.Instantiate(World, template.Path, Holder);
         else go.Transform.SetAsLastSibling();
         list._spawned.Add(go);
         byInstance[go] = list;
@@ -131,7 +136,7 @@ public abstract class UIPool : Behaviour
         // Off at once: a closed page must not be seen or touched for the rest of the frame.
         instance.SetActive(false);
         if (destroy) GameObject.Destroy(instance);
-        else if (instance.Transform.Parent != Transform) instance.Transform.SetParent(Transform, false);
+        else if (instance.Transform.Parent != Holder) instance.Transform.SetParent(Holder, false);
     }
 }
 
@@ -296,7 +301,7 @@ public abstract class UIStack : UIPool
         GameObject? container = null;
         if (CreateGroupObject)
         {
-            var rect = World.UI.CreateRect("Group", Transform);
+            var rect = World.UI.CreateRect("Group", Holder);
             rect.SetAnchors(Vector2.Zero, Vector2.One);
             rect.Pivot = new Vector2(0.5f, 0.5f);
             rect.SizeDelta = Vector2.Zero;

@@ -1,0 +1,69 @@
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>Scene tags of the field's objects.</summary>
+public static class GoTag
+{
+    public const string Cannon = "Cannon";
+    public const string Enemy = "Enemy";
+    public const string Bullet = "Bullet";
+    public const string WeaponBase = "WeaponBase";
+    public const string RestingBase = "RestingBase";
+    public const string RewardBox = "RewardBox";
+    public const string Trash = "Trash";
+    public const string Floor = "Floor";
+}
+
+/// <summary>
+/// A place a cannon or a reward box stands on, by being the base's child. Only the first child
+/// counts, so a base keeps its looks (pad, highlight) outside its own children.
+/// </summary>
+public abstract class CannonBase : Behaviour
+{
+    /// <summary>Shown while a dragged cannon hovers over the base.</summary>
+    public GameObject? goEff;
+
+    /// <summary>What stands on the base, or null.</summary>
+    public Transform? FirstChild => Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
+
+    public bool IsEmpty => Transform.ChildCount == 0;
+
+    public void ShowHighlight(bool show) => goEff?.SetActive(show);
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!other.GameObject.CompareTag(GoTag.Cannon)) return;
+        var cannon = other.GameObject.GetComponent<Cannon>();
+        if (cannon != null && cannon.isDraging) ShowHighlight(false);
+    }
+}
+
+/// <summary>One place of the grid where bought cannons and reward boxes land and merge by themselves.</summary>
+public sealed class RestingBase : CannonBase { }
+
+/// <summary>One firing place: its cannon shoots at the enemies.</summary>
+public sealed class WeaponBase : CannonBase { }
+
+/// <summary>Marks the trash place, found by its tag; a cannon dropped on it is offered for sale.</summary>
+public sealed class TrashBase : Behaviour
+{
+    /// <summary>The name of the main board's trash button, drawn over this cell.</summary>
+    public const string BoardButtonName = "BtnDelete";
+    /// <summary>How often the board is looked for.</summary>
+    public const float CheckInterval = 0.25f;
+
+    /// <summary>The bin model; hidden while the board's trash button stands in for it, so two bins never overlap.</summary>
+    public GameObject? Bin;
+
+    private float wait;
+
+    protected override void Update()
+    {
+        wait -= World.Time.UnscaledDeltaTime;
+        if (wait > 0f || Bin == null) return;
+        wait = CheckInterval;
+        bool covered = World.Find(BoardButtonName) != null;
+        if (Bin.ActiveSelf == covered) Bin.SetActive(!covered);
+    }
+}

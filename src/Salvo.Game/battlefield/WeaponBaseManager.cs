@@ -1,0 +1,82 @@
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>
+/// The row of firing bases: rebuilds it from the saved layout when the field opens and writes the
+/// layout back after every change.
+/// </summary>
+public sealed class WeaponBaseManager : GenericSingleton<WeaponBaseManager>
+{
+    public bool isInited;
+    public long totalATK;
+    /// <summary>The firing bases in scene order: the order of the saved layout.</summary>
+    public List<WeaponBase> WeaponList = new();
+    /// <summary>Cannons on firing bases, in base order.</summary>
+    public readonly List<Cannon> CannonList = new();
+
+    private static Client? Host => Client.Ins;
+
+    /// <summary>The summed attack of the firing cannons.</summary>
+    public long TotalATK
+    {
+        get
+        {
+            RefreshCannonList();
+            return totalATK;
+        }
+    }
+
+    protected override void Start() => InitCannon();
+
+    /// <summary>Puts the saved cannons back on their firing bases.</summary>
+    public void InitCannon()
+    {
+        var host = Host;
+        if (host == null) return;
+        var saved = host.Cannon.weaponCannonList.ToArray();
+        if (saved.Length > WeaponList.Count)
+            Log.Error($"[WeaponBaseManager] the saved row has {saved.Length} places, the field {WeaponList.Count}; the rest are dropped");
+        for (int i = 0; i < saved.Length && i < WeaponList.Count; i++)
+        {
+            if (saved[i] <= 0) continue;
+            var data = host.Cannon.GetCannonData(saved[i]);
+            if (data == null) Log.Error($"[WeaponBaseManager] no cannon of level {saved[i]} for firing base {i}");
+            else RestingBaseManager.SpawnOn(WeaponList[i], data);
+        }
+        isInited = true;
+        RefreshCannonList();
+    }
+
+    /// <summary>Rewrites the list, the attack sum and the saved row layout from the scene, and saves.</summary>
+    public void RefreshCannonList()
+    {
+        var host = Host;
+        if (!isInited || host == null || host.Game.IsLoadingScene) return;
+        if (!host.Cannon.IsAnyCannonDrag)
+            foreach (var b in WeaponList) b.ShowHighlight(false);
+        CannonList.Clear();
+        var layout = host.Cannon.weaponCannonList;
+        layout.Clear();
+        totalATK = 0;
+        foreach (var b in WeaponList)
+        {
+            var child = b.FirstChild;
+            if (child == null)
+            {
+                layout.Add(0);
+                continue;
+            }
+            if (!child.GameObject.CompareTag(GoTag.Cannon)) continue;
+            var cannon = child.GameObject.GetComponent<Cannon>();
+            if (cannon == null) continue;
+            CannonList.Add(cannon);
+            if (cannon.Data != null)
+            {
+                layout.Add(cannon.Data.Level);
+                totalATK += cannon.Data.ATK;
+            }
+        }
+        host.Save();
+    }
+}
