@@ -80,11 +80,11 @@ public class ToturialDialogTests
         ToturialDialog.Show(ToturialType.BuyCannon);
         foreach (var type in Enum.GetValues<ToturialType>())
         {
-            var spec = ToturialGuide.For(type);
-            Assert.Equal(type, spec.Type);
+            var guide = ToturialGuide.For(type);
+            Assert.Equal(type, guide.Type);
             var text = Page.goToturials[(int)type].GetComponentInChildren<Text>(includeInactive: true)!;
-            var expected = LocalizedUtil.ToLocalized(spec.TextKey);
-            Assert.NotEqual(spec.TextKey, expected);
+            var expected = LocalizedUtil.ToLocalized(guide.TextKey);
+            Assert.NotEqual(guide.TextKey, expected);
             Assert.Equal(expected, text.Value);
         }
     }
@@ -191,13 +191,13 @@ public class ToturialDialogTests
         FieldObject(w, "Cannon", 0f, ToturialGuide.CannonTag, withCannon.Transform);
         FieldObject(w, "Cannon", 0f, ToturialGuide.CannonTag, weapons[0].Transform);
 
-        var spec = ToturialGuide.For(ToturialType.CannonFight);
-        Near(ScreenOf(w, withCannon), ToturialGuide.Resolve(w, spec.From));
-        Near(ScreenOf(w, weapons[1]), ToturialGuide.Resolve(w, spec.To));
+        var guide = ToturialGuide.For(ToturialType.CannonFight);
+        Near(ScreenOf(w, withCannon), ToturialGuide.Resolve(w, guide.From));
+        Near(ScreenOf(w, weapons[1]), ToturialGuide.Resolve(w, guide.To));
 
         // With every firing base taken, a drop on one still counts.
         foreach (var b in weapons.Skip(1)) FieldObject(w, "Cannon", 0f, ToturialGuide.CannonTag, b.Transform);
-        Near(ScreenOf(w, weapons[0]), ToturialGuide.Resolve(w, spec.To));
+        Near(ScreenOf(w, weapons[0]), ToturialGuide.Resolve(w, guide.To));
     }
 
     [Fact]
@@ -205,17 +205,17 @@ public class ToturialDialogTests
     {
         using var rig = new ToturialTestRig(3);
         foreach (var old in rig.World.FindAllWithTag(ToturialGuide.EnemyTag)) old.SetActive(false);
-        var spec = ToturialGuide.For(ToturialType.ManualAim);
-        Assert.Equal(ToturialGesture.Hold, spec.Gesture);
+        var guide = ToturialGuide.For(ToturialType.ManualAim);
+        Assert.Equal(ToturialGesture.Hold, guide.Gesture);
         var screen = new Vector2(rig.World.Screen.Width, rig.World.Screen.Height);
-        Near(screen * new Vector2(0.5f, 0.3f), ToturialGuide.Resolve(rig.World, spec.From));
+        Near(screen * new Vector2(0.5f, 0.3f), ToturialGuide.Resolve(rig.World, guide.From));
 
         var enemy = FieldObject(rig.World, "Enemy", 1.5f, ToturialGuide.EnemyTag);
-        Near(ScreenOf(rig.World, enemy), ToturialGuide.Resolve(rig.World, spec.From));
+        Near(ScreenOf(rig.World, enemy), ToturialGuide.Resolve(rig.World, guide.From));
         // Behind the camera it is not in sight.
         var cam = Camera.Main(rig.World)!.Transform;
         enemy.Transform.Position = cam.Position - cam.Forward * 5f;
-        Near(screen * new Vector2(0.5f, 0.3f), ToturialGuide.Resolve(rig.World, spec.From));
+        Near(screen * new Vector2(0.5f, 0.3f), ToturialGuide.Resolve(rig.World, guide.From));
     }
 
     [Fact]

@@ -238,11 +238,11 @@ public sealed class ToturialDialog : SingleUiBehaviour<ToturialDialog>
         page.imgBubbles = new Image[n];
         for (int i = 0; i < n; i++)
         {
-            var spec = ToturialGuide.For((ToturialType)i);
+            var guide = ToturialGuide.For((ToturialType)i);
             var panel = world.UI.CreateRect(i.ToString(System.Globalization.CultureInfo.InvariantCulture), holder.Transform);
             panel.Stretch();
             panel.GameObject.AddComponent<ToturialPosFit>();
-            page.imgBubbles[i] = BuildBubble(panel.Transform, spec);
+            page.imgBubbles[i] = BuildBubble(panel.Transform, guide);
             page.goToturials[i] = panel.GameObject;
             panel.GameObject.SetActive(false);
         }
@@ -250,14 +250,14 @@ public sealed class ToturialDialog : SingleUiBehaviour<ToturialDialog>
         return root.GameObject;
     }
 
-    private static Image BuildBubble(Transform panel, ToturialPanel spec)
+    private static Image BuildBubble(Transform panel, ToturialPanel guide)
     {
-        var edge = UIStyle.Panel(panel, BubbleSize + new Vector2(10, 10), new Vector2(0, spec.Side * BubbleOffset), UIStyle.Gold,
+        var edge = UIStyle.Panel(panel, BubbleSize + new Vector2(10, 10), new Vector2(0, guide.Side * BubbleOffset), UIStyle.Gold,
             UIStyle.PanelRadius + 5, "Bubble");
         edge.RaycastTarget = false;
         var inner = UIStyle.Panel(edge.Transform, BubbleSize, Vector2.Zero, UIStyle.PanelColor, UIStyle.PanelRadius, "Inner");
         inner.RaycastTarget = false;
-        var text = UIStyle.LabelKey(inner.Transform, spec.TextKey, UIStyle.HeadingSize, TextAlign.MiddleCenter, UIStyle.TextColor, "Text");
+        var text = UIStyle.LabelKey(inner.Transform, guide.TextKey, UIStyle.HeadingSize, TextAlign.MiddleCenter, UIStyle.TextColor, "Text");
         UIStyle.Fill(text.Rect, 28f);
         return edge;
     }
