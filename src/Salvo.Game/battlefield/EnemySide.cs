@@ -1,5 +1,6 @@
 using System.Numerics;
 using Salvo.Engine;
+using static Salvo.Game.FieldShapes;
 
 namespace Salvo.Game;
 
@@ -241,20 +242,6 @@ public static class EnemySide
         return go.Transform;
     }
 
-    private static Shape Box(World world, string name, Transform parent, Vector3 localPosition, Vector3 scale, Color colour, bool lit = true) =>
-        Shaped(world, name, parent, ShapeKind.Box, localPosition, scale, colour, lit);
-
-    private static Shape Shaped(World world, string name, Transform parent, ShapeKind kind, Vector3 localPosition, Vector3 scale, Color colour, bool lit = true)
-    {
-        var go = world.CreateObject(name, parent);
-        go.Transform.LocalPosition = localPosition;
-        go.Transform.LocalScale = scale;
-        var s = go.AddComponent<Shape>();
-        s.Kind = kind;
-        s.Color = colour;
-        s.Lit = lit;
-        return s;
-    }
 }
 
 /// <summary>Colours an enemy by the rank it was made for: each rank has its own hue, later ranks darker.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Salvo.Engine;
+using static Salvo.Game.FieldShapes;
 
 namespace Salvo.Game;
 
@@ -212,22 +213,6 @@ public static class FieldScene
         }
     }
 
-    // ---- shape helpers ----
-
-    internal static Shape Box(World world, string name, Transform parent, Vector3 localPosition, Vector3 scale, Color colour, bool lit = true) =>
-        Shaped(world, name, parent, ShapeKind.Box, localPosition, scale, colour, lit);
-
-    internal static Shape Shaped(World world, string name, Transform parent, ShapeKind kind, Vector3 localPosition, Vector3 scale, Color colour, bool lit = true)
-    {
-        var go = world.CreateObject(name, parent);
-        go.Transform.LocalPosition = localPosition;
-        go.Transform.LocalScale = scale;
-        var s = go.AddComponent<Shape>();
-        s.Kind = kind;
-        s.Color = colour;
-        s.Lit = lit;
-        return s;
-    }
 }
 
 /// <summary>
@@ -278,37 +263,37 @@ public static class CannonModels
         cannon.aniIdle = idle;
         var m = model.Transform;
 
-        FieldScene.Shaped(world, "Foot", m, ShapeKind.Cylinder, new Vector3(0f, 0.05f, 0f), new Vector3(0.9f, 0.05f, 0.9f), Dark);
+        FieldShapes.Shaped(world, "Foot", m, ShapeKind.Cylinder, new Vector3(0f, 0.05f, 0f), new Vector3(0.9f, 0.05f, 0.9f), Dark);
         float height = 0.2f + 0.012f * k;
         Shape hull;
         if (k % 2 == 1)
-            hull = FieldScene.Shaped(world, "Hull", m, ShapeKind.Cylinder, new Vector3(0f, 0.1f + height / 2f, 0f), new Vector3(0.72f, height / 2f, 0.72f), Color.White);
+            hull = FieldShapes.Shaped(world, "Hull", m, ShapeKind.Cylinder, new Vector3(0f, 0.1f + height / 2f, 0f), new Vector3(0.72f, height / 2f, 0.72f), Color.White);
         else
         {
-            hull = FieldScene.Box(world, "Hull", m, new Vector3(0f, 0.1f + height / 2f, 0f), new Vector3(0.62f, height, 0.62f), Color.White);
+            hull = FieldShapes.Box(world, "Hull", m, new Vector3(0f, 0.1f + height / 2f, 0f), new Vector3(0.62f, height, 0.62f), Color.White);
             hull.Transform.LocalRotation = Mathf.Euler(0f, 45f, 0f);
         }
         cannon.tinted.Add(hull);
         float top = 0.1f + height;
-        var dome = FieldScene.Shaped(world, "Dome", m, ShapeKind.Sphere, new Vector3(0f, top, 0f), new Vector3(0.54f, 0.4f, 0.54f), Color.White);
+        var dome = FieldShapes.Shaped(world, "Dome", m, ShapeKind.Sphere, new Vector3(0f, top, 0f), new Vector3(0.54f, 0.4f, 0.54f), Color.White);
         cannon.tinted.Add(dome);
         // Bands round the hull, one more every second model.
         for (int i = 0; i < (k - 1) / 2; i++)
-            FieldScene.Shaped(world, "Band" + i, m, ShapeKind.Cylinder, new Vector3(0f, 0.14f + i * 0.05f, 0f), new Vector3(0.76f, 0.012f, 0.76f), i % 2 == 0 ? Dark : Steel);
+            FieldShapes.Shaped(world, "Band" + i, m, ShapeKind.Cylinder, new Vector3(0f, 0.14f + i * 0.05f, 0f), new Vector3(0.76f, 0.012f, 0.76f), i % 2 == 0 ? Dark : Steel);
         if (k >= 4)
             for (int i = 0; i < 4; i++)
             {
                 float a = i * MathF.PI / 2f + MathF.PI / 4f;
-                var fin = FieldScene.Box(world, "Fin" + i, m, new Vector3(MathF.Cos(a) * 0.34f, 0.1f + height * 0.45f, MathF.Sin(a) * 0.39f), new Vector3(0.11f, height * 0.8f, 0.1f), Steel);
+                var fin = FieldShapes.Box(world, "Fin" + i, m, new Vector3(MathF.Cos(a) * 0.34f, 0.1f + height * 0.45f, MathF.Sin(a) * 0.39f), new Vector3(0.11f, height * 0.8f, 0.1f), Steel);
                 fin.Transform.LocalRotation = Mathf.Euler(0f, -a * Mathf.Rad2Deg, 0f);
             }
         if (k >= 7)
         {
-            FieldScene.Shaped(world, "Crown", m, ShapeKind.Cone, new Vector3(0f, top + 0.2f, 0f), new Vector3(0.2f, 0.16f, 0.2f), Gold);
+            FieldShapes.Shaped(world, "Crown", m, ShapeKind.Cone, new Vector3(0f, top + 0.2f, 0f), new Vector3(0.2f, 0.16f, 0.2f), Gold);
             for (int i = 0; i < k - 6; i++)
             {
                 float a = i * MathF.Tau / (k - 6);
-                FieldScene.Shaped(world, "Gem" + i, m, ShapeKind.Sphere, new Vector3(MathF.Cos(a) * 0.24f, top + 0.04f, MathF.Sin(a) * 0.24f), new Vector3(0.07f), Gold, lit: false);
+                FieldShapes.Shaped(world, "Gem" + i, m, ShapeKind.Sphere, new Vector3(MathF.Cos(a) * 0.24f, top + 0.04f, MathF.Sin(a) * 0.24f), new Vector3(0.07f), Gold, lit: false);
             }
         }
 
@@ -320,9 +305,9 @@ public static class CannonModels
         for (int i = 0; i < barrels; i++)
         {
             float x = (i - (barrels - 1) / 2f) * (width + 0.03f);
-            var barrel = FieldScene.Shaped(world, "Barrel" + i, gun.Transform, ShapeKind.Cylinder, new Vector3(x, MuzzleY, 0.12f + length / 2f), new Vector3(width, length / 2f, width), Steel);
+            var barrel = FieldShapes.Shaped(world, "Barrel" + i, gun.Transform, ShapeKind.Cylinder, new Vector3(x, MuzzleY, 0.12f + length / 2f), new Vector3(width, length / 2f, width), Steel);
             barrel.Transform.LocalRotation = Mathf.Euler(90f, 0f, 0f);
-            FieldScene.Shaped(world, "Tip" + i, gun.Transform, ShapeKind.Cylinder, new Vector3(x, MuzzleY, 0.12f + length), new Vector3(width * 1.25f, 0.03f, width * 1.25f), Dark)
+            FieldShapes.Shaped(world, "Tip" + i, gun.Transform, ShapeKind.Cylinder, new Vector3(x, MuzzleY, 0.12f + length), new Vector3(width * 1.25f, 0.03f, width * 1.25f), Dark)
                 .Transform.LocalRotation = Mathf.Euler(90f, 0f, 0f);
         }
 
