@@ -1,0 +1,17 @@
+using BenchmarkDotNet.Running;
+using Salvo.FieldBenchmarks;
+
+// "--quick [frames] [--types]": a few-second timing of the loaded field (--types samples what allocates).
+// "--count [seconds]": what a frame of the field in normal play draws, for the bare drawing loop.
+// Anything else goes to BenchmarkDotNet.
+if (args.Length > 0 && args[0] is "--quick" or "--count")
+{
+    Salvo.Engine.Log.ToConsole = false;
+    if (args[0] == "--count")
+        return FieldHarness.Count(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 30);
+    var frames = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : FieldHarness.DefaultFrames;
+    return FieldHarness.Quick(frames, sampleTypes: args.Contains("--types"));
+}
+
+BenchmarkSwitcher.FromAssembly(typeof(FieldFrameBenchmark).Assembly).Run(args);
+return 0;
