@@ -27,7 +27,7 @@ public sealed class FieldLoad : IDisposable
     public FieldLoad(bool fill = true)
     {
         dataDir = Directory.CreateTempSubdirectory("salvo-fieldbench-").FullName;
-        File.WriteAllText(Path.Combine(dataDir, Client.SaveFileName), Save().ToString());
+        WriteSave(dataDir);
         World = new World(clock, 11, new WorldOptions { AssetsRoot = Assets.Root, DataDirectory = dataDir });
         World.Screen.SetSize(540, 960);
         World.MakeCurrent();
@@ -123,6 +123,12 @@ public sealed class FieldLoad : IDisposable
             firing[nextShooter].Fire();
             nextShooter = (nextShooter + 1) % firing.Count;
         }
+    }
+
+    public static void WriteSave(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, Client.SaveFileName), Save().ToString());
     }
 
     private static JObject Save()

@@ -3,7 +3,13 @@ using Salvo.FieldBenchmarks;
 
 // "--quick [frames] [--types]": a few-second timing of the loaded field (--types samples what allocates).
 // "--count [seconds]": what a frame of the field in normal play draws, for the bare drawing loop.
+// "--write-save DIR": writes the filled field's save into DIR, for running the game itself on it.
 // Anything else goes to BenchmarkDotNet.
+if (args.Length > 1 && args[0] == "--write-save")
+{
+    FieldLoad.WriteSave(args[1]);
+    return 0;
+}
 if (args.Length > 0 && args[0] is "--quick" or "--count")
 {
     Salvo.Engine.Log.ToConsole = false;
