@@ -156,9 +156,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private static readonly string[] OneLine = new string[1];
+
     private void DrawCentredText(string text, Vector2 centre, float px, Salvo.Engine.Color color, Salvo.Engine.Color outline)
     {
-        var lines = text.Split('\n');
+        // Labels are nearly always one line; don't split (and allocate) for those.
+        string[] lines;
+        if (text.Contains('\n')) lines = text.Split('\n');
+        else { OneLine[0] = text; lines = OneLine; }
         var lineH = px * 1.15f;
         var y = centre.Y - lineH * lines.Length / 2f + (lineH - px) / 2f;
         var col = color.ToRaylib();

@@ -73,18 +73,31 @@ public sealed class SubPool
         goList.Clear();
     }
 
+    // Reused component lists (a hook may spawn or return other objects, so one list per nesting level).
+    private static readonly Stack<List<Component>> NotifyBuffers = new();
+
     private static void Notify(GameObject go, bool spawn)
     {
-        foreach (var c in go.Components.ToArray())
+        var components = NotifyBuffers.Count > 0 ? NotifyBuffers.Pop() : new List<Component>();
+        go.GetComponents(components);
+        try
         {
-            if (c is not IReusableObject r || c.IsDestroyed) continue;
-            // One faulty component must not leave the object half placed or half returned.
-            try
+            foreach (var c in components)
             {
-                if (spawn) r.OnSpawn();
-                else r.OnUnSpawn();
+                if (c is not IReusableObject r || c.IsDestroyed) continue;
+                // One faulty component must not leave the object half placed or half returned.
+                try
+                {
+                    if (spawn) r.OnSpawn();
+                    else r.OnUnSpawn();
+                }
+                catch (Exception e) { Log.Exception(e); }
             }
-            catch (Exception e) { Log.Exception(e); }
+        }
+        finally
+        {
+            components.Clear();
+            NotifyBuffers.Push(components);
         }
     }
 }
