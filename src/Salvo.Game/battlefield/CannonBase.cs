@@ -31,6 +31,45 @@ public abstract class CannonBase : Behaviour
 
     public void ShowHighlight(bool show) => goEff?.SetActive(show);
 
+    /// <summary>
+    /// Reads a row of bases into the saved layout (0 empty, a cannon's level, or what
+    /// <paramref name="otherEntry"/> says of anything else) and the cannons standing there;
+    /// returns their attack sum. Clears the highlights first when asked (not while a cannon is held).
+    /// </summary>
+    internal static long ReadLayout<T>(IReadOnlyList<T> bases, bool clearHighlights, List<Cannon> cannons, List<int> layout,
+        Func<GameObject, int?>? otherEntry = null) where T : CannonBase
+    {
+        if (clearHighlights)
+            foreach (var b in bases) b.ShowHighlight(false);
+        cannons.Clear();
+        layout.Clear();
+        long atk = 0;
+        foreach (var b in bases)
+        {
+            var child = b.FirstChild;
+            if (child == null)
+            {
+                layout.Add(0);
+                continue;
+            }
+            if (child.GameObject.CompareTag(GoTag.Cannon))
+            {
+                var cannon = child.GameObject.GetComponent<Cannon>();
+                if (cannon == null) continue;
+                cannons.Add(cannon);
+                if (cannon.Data != null)
+                {
+                    layout.Add(cannon.Data.Level);
+                    atk += cannon.Data.ATK;
+                }
+                continue;
+            }
+            var entry = otherEntry?.Invoke(child.GameObject);
+            if (entry != null) layout.Add(entry.Value);
+        }
+        return atk;
+    }
+
     protected override void OnTriggerExit(Collider other)
     {
         if (!other.GameObject.CompareTag(GoTag.Cannon)) return;

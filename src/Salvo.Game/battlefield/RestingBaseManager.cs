@@ -90,35 +90,7 @@ public sealed class RestingBaseManager : GenericSingleton<RestingBaseManager>, I
     {
         var host = Host;
         if (!isInited || host == null || host.Game.IsLoadingScene) return;
-        if (!host.Cannon.IsAnyCannonDrag)
-            foreach (var b in RestingList) b.ShowHighlight(false);
-        CannonList.Clear();
-        var layout = host.Cannon.restCannonList;
-        layout.Clear();
-        totalATK = 0;
-        foreach (var b in RestingList)
-        {
-            var child = b.FirstChild;
-            if (child == null)
-            {
-                layout.Add(0);
-                continue;
-            }
-            if (child.GameObject.CompareTag(GoTag.Cannon))
-            {
-                var cannon = child.GameObject.GetComponent<Cannon>();
-                if (cannon == null) continue;
-                CannonList.Add(cannon);
-                if (cannon.Data != null)
-                {
-                    layout.Add(cannon.Data.Level);
-                    totalATK += cannon.Data.ATK;
-                }
-                continue;
-            }
-            var entry = BoxEntry(child.GameObject);
-            if (entry != null) layout.Add(entry.Value);
-        }
+        totalATK = CannonBase.ReadLayout(RestingList, !host.Cannon.IsAnyCannonDrag, CannonList, host.Cannon.restCannonList, BoxEntry);
         CannonLvList.Clear();
         foreach (var cannon in CannonList)
             if (cannon.Data != null && !CannonLvList.Contains(cannon.Data.Level)) CannonLvList.Add(cannon.Data.Level);

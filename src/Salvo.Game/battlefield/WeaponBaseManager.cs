@@ -53,30 +53,7 @@ public sealed class WeaponBaseManager : GenericSingleton<WeaponBaseManager>
     {
         var host = Host;
         if (!isInited || host == null || host.Game.IsLoadingScene) return;
-        if (!host.Cannon.IsAnyCannonDrag)
-            foreach (var b in WeaponList) b.ShowHighlight(false);
-        CannonList.Clear();
-        var layout = host.Cannon.weaponCannonList;
-        layout.Clear();
-        totalATK = 0;
-        foreach (var b in WeaponList)
-        {
-            var child = b.FirstChild;
-            if (child == null)
-            {
-                layout.Add(0);
-                continue;
-            }
-            if (!child.GameObject.CompareTag(GoTag.Cannon)) continue;
-            var cannon = child.GameObject.GetComponent<Cannon>();
-            if (cannon == null) continue;
-            CannonList.Add(cannon);
-            if (cannon.Data != null)
-            {
-                layout.Add(cannon.Data.Level);
-                totalATK += cannon.Data.ATK;
-            }
-        }
+        totalATK = CannonBase.ReadLayout(WeaponList, !host.Cannon.IsAnyCannonDrag, CannonList, host.Cannon.weaponCannonList);
         host.Save();
     }
 }
