@@ -90,6 +90,28 @@ public sealed class CannonDragTests
         Assert.Equal(Rest(50, 0, 50), rig.RestList);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-25f)] // past the base: the hold limit keeps it over the row
+    [InlineData(10f)]  // a little short
+    public void A_pointer_moved_straight_onto_a_firing_base_carries_the_cannon_there(float dy)
+    {
+        using var rig = new FieldRig(rest: Rest(4), unlocked: 4);
+        var c = rig.CannonOn(rig.Rest(0));
+        var from = rig.ScreenOf(c.Transform.Position + new Vector3(0f, 5f, 0f));
+        var to = rig.ScreenOf(rig.Weapon(0).Transform.Position) + new Vector2(0f, dy);
+        rig.Press(c);
+        for (int i = 1; i <= 10; i++)
+        {
+            rig.World.Input.SetPointer(Vector2.Lerp(from, to, i / 10f), true);
+            rig.Frame();
+        }
+        Assert.InRange(c.Transform.Position.Z, -86f, Cannon.MaxHoldZ);
+        rig.Release();
+        rig.Run(0.3);
+        Assert.Same(c, rig.On(rig.Weapon(0)));
+    }
+
     [Fact]
     public void A_cannon_moved_onto_an_empty_firing_base_fires_there_and_both_lists_are_saved()
     {

@@ -105,14 +105,9 @@ internal sealed class FieldRig : IDisposable
     /// <summary>The pointer point that holds a picked-up cannon over the world point <paramref name="target"/>.</summary>
     public Vector2 PointerFor(Cannon held, Vector3 target)
     {
-        var cam = Camera;
-        var c = cam.Transform.Position;
-        var f = cam.Transform.Forward;
+        // A held cannon follows the pointer's point on the plane it stood on.
         var want = target - held.offset;
-        float depth = held.screenSpace.Z;
-        // The point with the wanted x and z at the held depth lies on the pointer's ray.
-        float y = c.Y + (depth - f.X * (want.X - c.X) - f.Z * (want.Z - c.Z)) / f.Y;
-        return ScreenOf(new Vector3(want.X, y, want.Z));
+        return ScreenOf(new Vector3(want.X, held.originPos.Y, want.Z));
     }
 
     /// <summary>Picks a cannon up, carries it over <paramref name="target"/> in a few frames and, unless told not to, lets go.</summary>

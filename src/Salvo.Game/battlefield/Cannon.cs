@@ -293,7 +293,7 @@ public sealed class Cannon : Behaviour, IReusableObject
         IsCanFire = false;
         originPos = Transform.Position;
         screenSpace = cam.WorldToScreenPoint(Transform.Position);
-        offset = Transform.Position - cam.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, screenSpace.Z));
+        offset = Transform.Position - PointerPoint(cam, pointer, originPos.Y);
         isCanDrag = true;
     }
 
@@ -304,8 +304,19 @@ public sealed class Cannon : Behaviour, IReusableObject
         var cam = Camera.Main(World);
         if (cam == null) return;
         var pointer = World.Input.PointerPosition;
-        var p = cam.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, screenSpace.Z)) + offset;
+        var p = PointerPoint(cam, pointer, originPos.Y) + offset;
         Transform.Position = HeldPosition(p);
+    }
+
+    // The pointer's point on the level plane the cannon stood on. A point at a fixed camera depth
+    // would do for a camera looking straight down, but under our tilted camera it rises instead of
+    // moving forward, so the cannon lagged far behind the pointer and never reached the firing row.
+    private static Vector3 PointerPoint(Camera cam, Vector2 pointer, float planeY)
+    {
+        var ray = cam.ScreenPointToRay(pointer);
+        if (MathF.Abs(ray.Direction.Y) < 1e-4f) return ray.Origin;
+        float t = (planeY - ray.Origin.Y) / ray.Direction.Y;
+        return ray.Origin + ray.Direction * MathF.Max(t, 0f);
     }
 
     /// <summary>Where a held cannon goes for a pointer point: over the grid, at the held height.</summary>
