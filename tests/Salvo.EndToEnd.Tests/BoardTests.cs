@@ -36,7 +36,7 @@ public sealed class BoardTests : IClassFixture<XvfbDisplay>, IDisposable
         Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
         Assert.False(game.HasExited, "the game ended before the clicks were done; give it more frames");
 
-        Assert.True(game.WaitForExit(ExitTimeout) == 0, game.StdErr);
+        game.AssertCleanExit(ExitTimeout);
         var img = PngImage.Load(shot);
         // The settings panel covers the middle of the window, over the dim: dark blue, not the field.
         var (r, g, b, _) = img[270, 520];
@@ -59,7 +59,7 @@ public sealed class BoardTests : IClassFixture<XvfbDisplay>, IDisposable
         Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
         Assert.False(game.HasExited, "the game ended before the click was done; give it more frames");
 
-        Assert.True(game.WaitForExit(ExitTimeout) == 0, game.StdErr);
+        game.AssertCleanExit(ExitTimeout);
         Assert.Equal(1, Player.SavedRest(data)[0]);
         var doc = JObject.Parse(File.ReadAllText(Path.Combine(data, Client.SaveFileName)))!;
         Assert.Equal(PlayerModule.StartCoin - ShopModule.FirstLevelPrice, doc["ModPlayer"]["Coin"].OptDouble(0));
@@ -75,7 +75,7 @@ public sealed class BoardTests : IClassFixture<XvfbDisplay>, IDisposable
         var data = Path.Combine(dir, "data");
         Player.WriteSave(data);
         using var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "40", "--fixed-dt", "0.016", "--screenshot", shot, "--lang", lang);
-        Assert.True(game.WaitForExit(ExitTimeout) == 0, game.StdErr);
+        game.AssertCleanExit(ExitTimeout);
         var img = PngImage.Load(shot);
 
         // The buy button's caption: measured by the UI, drawn by the host; if they disagree it is off-centre.

@@ -29,28 +29,6 @@ internal static class Player
         return new Vector2(s.X, s.Y);
     }
 
-    /// <summary>
-    /// Where to let go of a cannon picked up on <paramref name="fromBase"/> (pressed where
-    /// <see cref="CannonOn"/> points) so that it hangs over <paramref name="ontoBase"/>. A held cannon
-    /// follows the pointer at its own distance from the camera, not along the deck, so aiming the pointer
-    /// at a base in another row would leave the cannon short of it.
-    /// </summary>
-    public static Vector2 HoldOver(string fromBase, string ontoBase)
-    {
-        var world = Layout();
-        var cam = Camera.Main(world)!;
-        var press = CannonOn(fromBase);
-        var cannon = world.Find(fromBase)!.Transform.Position;
-        var target = world.Find(ontoBase)!.Transform.Position;
-        float depth = cam.WorldToScreenPoint(cannon).Z;
-        var offset = cannon - cam.ScreenToWorldPoint(new Vector3(press.X, press.Y, depth));
-        // The pointer's world point lies at the cannon's depth, straight above or below target - offset.
-        float wx = target.X - offset.X, wz = target.Z - offset.Z;
-        float d0 = cam.WorldToScreenPoint(new Vector3(wx, 0f, wz)).Z, d1 = cam.WorldToScreenPoint(new Vector3(wx, 1f, wz)).Z;
-        var s = cam.WorldToScreenPoint(new Vector3(wx, (depth - d0) / (d1 - d0), wz));
-        return new Vector2(s.X, s.Y);
-    }
-
     /// <summary>A save that puts cannons of these levels on the first resting bases, past the tutorial (its panels guide the hand).</summary>
     public static void WriteSave(string dataDir, params int[] rest)
     {

@@ -69,6 +69,21 @@ public sealed class SalvoProcess : IDisposable
         return process.ExitCode;
     }
 
+    /// <summary>Waits for the game to end by itself and fails, with its code and output, unless it ended cleanly.</summary>
+    public void AssertCleanExit(TimeSpan timeout, string? context = null)
+    {
+        var code = WaitForExit(timeout);
+        if (code != 0) throw new Xunit.Sdk.XunitException($"{context}{(context == null ? "" : ": ")}the game exited with {code}\n{Describe()}");
+    }
+
+    /// <summary>The exit code (when ended) and the tail of both outputs, for failure messages.</summary>
+    public string Describe()
+    {
+        static string Tail(string s) => s.Length > 3000 ? "…" + s[^3000..] : s;
+        var code = process.HasExited ? process.ExitCode.ToString(System.Globalization.CultureInfo.InvariantCulture) : "running";
+        return $"exit: {code}\nstderr:\n{Tail(StdErr)}\nstdout:\n{Tail(StdOut)}";
+    }
+
     public void Dispose()
     {
         if (!process.HasExited) process.Kill(entireProcessTree: true);

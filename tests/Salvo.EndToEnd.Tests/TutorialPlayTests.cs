@@ -36,9 +36,7 @@ public sealed class TutorialPlayTests : IClassFixture<XvfbDisplay>, IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    // Parked: with this long run in the suite, other window tests sometimes see the game exit about 60 ms
-    // after launch with empty stderr. It passes alone: drop the Skip and run it with --filter TutorialPlay.
-    [Fact(Skip = "parked until the intermittent early exit of parallel window runs is understood")]
+    [Fact]
     public void TutorialPlay_a_new_player_buys_merges_and_places_a_cannon_that_then_kills_the_first_enemies()
     {
         var data = Path.Combine(dir, "data");
@@ -47,7 +45,8 @@ public sealed class TutorialPlayTests : IClassFixture<XvfbDisplay>, IDisposable
         var buy = Player.ScreenRect(ToturialGuide.BuyCannonButton).Center;
         var mergeFrom = Player.CannonOn(ToturialGuide.MergeFromBase);
         var mergeTo = Player.CannonOn(ToturialGuide.MergeToBase);
-        var fightBase = Player.HoldOver(ToturialGuide.MergeToBase, FightBase);
+        // A held cannon follows the pointer along the deck, so the player just points at the base.
+        var fightBase = Player.CannonOn(FightBase);
         using var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", Frames.ToString(CultureInfo.InvariantCulture),
             "--fixed-dt", FixedDt, "--screenshot", shot);
         run.Start();
@@ -90,7 +89,7 @@ public sealed class TutorialPlayTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.False(game.HasExited, $"the game ended right after the cannon was placed; the waves had no time: give it more frames\n{game.StdErr}");
 
         var clock = Stopwatch.StartNew();
-        Assert.True(game.WaitForExit(ExitTimeout) == 0, "the game did not quit cleanly at its last frame:\n" + game.StdErr);
+        game.AssertCleanExit(ExitTimeout, "the game did not quit cleanly at its last frame");
         doc = ReadSave(save) ?? throw new Xunit.Sdk.XunitException("no save left after quitting");
         output.WriteLine($"{run.Elapsed.TotalSeconds,6:0.0} s  quit after {Frames} frames: {Describe(doc)}");
         Assert.True(Kills(doc) > 0, $"fight: no enemy killed in the {clock.Elapsed.TotalSeconds:0} s after placing: {Describe(doc)}");

@@ -55,7 +55,7 @@ public sealed class VideoTests : IClassFixture<XvfbDisplay>, IDisposable
         // The card counts five seconds: no result early, the completed one after it.
         Assert.False(WaitFor(game, Finished, TimeSpan.FromSeconds(3)), "the video ended before its countdown: " + game.StdErr);
         Assert.True(WaitFor(game, Finished + "true", TimeSpan.FromSeconds(20)), "no completed video: " + game.StdErr);
-        Assert.True(game.WaitForExit(ExitTimeout) == 0, game.StdErr);
+        game.AssertCleanExit(ExitTimeout);
         Assert.Contains("[Shell] video reward granted", game.StdErr);
         Assert.DoesNotContain("not granted", game.StdErr);
     }
@@ -76,7 +76,7 @@ public sealed class VideoTests : IClassFixture<XvfbDisplay>, IDisposable
         Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
 
         Assert.True(WaitFor(game, Finished + "false", TimeSpan.FromSeconds(10)), "no cancelled video: " + game.StdErr);
-        Assert.True(game.WaitForExit(ExitTimeout) == 0, game.StdErr);
+        game.AssertCleanExit(ExitTimeout);
         Assert.Contains("[Shell] video reward not granted", game.StdErr);
         Assert.DoesNotContain("reward granted", game.StdErr);
 

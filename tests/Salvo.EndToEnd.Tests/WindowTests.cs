@@ -20,7 +20,7 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
     {
         var shot = Path.Combine(dir, "out.png");
         using var game = SalvoProcess.Start(x.Display, "--data-dir", Path.Combine(dir, "data"), "--frames", "30", "--fixed-dt", "0.016", "--screenshot", shot);
-        Assert.True(game.WaitForExit(ExitTimeout) == 0, game.StdErr);
+        game.AssertCleanExit(ExitTimeout);
 
         var img = PngImage.Load(shot);
         Assert.Equal((540, 960), (img.Width, img.Height));
@@ -52,7 +52,7 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
         Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
         Assert.False(game.HasExited, "the game ended before the drag was done; give it more frames");
 
-        Assert.True(game.WaitForExit(ExitTimeout) == 0, game.StdErr);
+        game.AssertCleanExit(ExitTimeout);
         var rest = Player.SavedRest(data);
         Assert.Equal([0, 3, 5], rest.Take(3));
         Assert.All(rest.Skip(3), v => Assert.Equal(0, v));
@@ -81,7 +81,7 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
     public void Headless_runs_the_game_loop_and_quits_after_the_frames()
     {
         using var game = SalvoProcess.Start(null, "--headless", "--data-dir", Path.Combine(dir, "data"), "--frames", "200", "--fixed-dt", "0.016", "--seed", "4");
-        Assert.True(game.WaitForExit(ExitTimeout) == 0, game.StdErr);
+        game.AssertCleanExit(ExitTimeout);
     }
 
     [Theory]

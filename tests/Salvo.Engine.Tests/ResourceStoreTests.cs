@@ -137,6 +137,25 @@ public sealed class ResourceStoreTests : IDisposable
         Assert.True(resources.Exists("UI/Menu/MainBoard"));
     }
 
+    [Theory]
+    [InlineData("UI/Menu/MainBoard", true)]
+    [InlineData("/UI//Menu/MainBoard/", true)]
+    [InlineData("UI\\Menu\\MainBoard", true)]
+    [InlineData("UI/Menu/ShopDialog", false)]
+    [InlineData("UI/Menu", false)]
+    public void Template_lookups_agree_on_every_spelling_of_a_path(string path, bool found)
+    {
+        var world = new World(new ManualClock(), options: new WorldOptions { AssetsRoot = dir.Path, DataDirectory = dir.Combine("data") });
+        world.Resources.RegisterTemplate("zh/UI/Menu/MainBoard", (w, p) => new GameObject("zh", w, p));
+        Assert.False(world.Resources.HasTemplate(path));
+        world.Resources.Language = "zh";
+        Assert.Equal(found, world.Resources.HasTemplate(path));
+        world.Resources.Language = "";
+        world.Resources.RegisterTemplate("UI/Menu/MainBoard", (w, p) => new GameObject("plain", w, p));
+        Assert.Equal(found, world.Resources.HasTemplate(path));
+        Assert.Throws<ArgumentException>(() => world.Resources.HasTemplate("UI/../Menu/MainBoard"));
+    }
+
     [Fact]
     public void A_template_that_ignores_its_parent_is_still_placed_under_it()
     {

@@ -34,6 +34,23 @@ public sealed class FormattingTests
     public void BigNumbersTakeTheFirstSuffixReached(double num, int fixNum, string expected)
     {
         Assert.Equal(expected, SUtility.FormatBigNum(num, fixNum, null, 0));
+        Span<char> buf = stackalloc char[64];
+        Assert.True(SUtility.TryFormatBigNum(num, fixNum, buf, out int n));
+        Assert.Equal(expected, buf[..n].ToString());
+        Assert.False(SUtility.TryFormatBigNum(num, fixNum, buf[..(expected.Length - 1)], out _));
+    }
+
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(999L)]
+    [InlineData(1000L)]
+    [InlineData(123456789L)]
+    [InlineData(-42L)]
+    public void Life_labels_read_as_the_short_text_and_reuse_the_string_they_already_show(long life)
+    {
+        var text = SUtility.BigNumLabel(life, null);
+        Assert.Equal(SUtility.FormatBigNum(life, 0), text);
+        Assert.Same(text, SUtility.BigNumLabel(life, text));
     }
 
     [Fact]

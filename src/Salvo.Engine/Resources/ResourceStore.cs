@@ -172,6 +172,22 @@ public sealed class ResourceStore
 
     private Func<World, Transform?, GameObject>? FindTemplate(string path)
     {
+        // Pages ask every frame whether a template exists; a path already in its plain form is
+        // looked up without building any string.
+        if (IsPlain(path))
+        {
+            var lookup = templates.GetAlternateLookup<ReadOnlySpan<char>>();
+            if (language.Length > 0)
+            {
+                int n = language.Length + 1 + path.Length;
+                Span<char> buf = n <= 256 ? stackalloc char[n] : new char[n];
+                language.AsSpan().CopyTo(buf);
+                buf[language.Length] = '/';
+                path.AsSpan().CopyTo(buf[(language.Length + 1)..]);
+                if (lookup.TryGetValue(buf, out var localized)) return localized;
+            }
+            return lookup.TryGetValue(path, out var plain) ? plain : null;
+        }
         var rel = Normalize(path);
         foreach (var candidate in Candidates(rel, localized: true))
             if (templates.TryGetValue(candidate, out var f)) return f;
@@ -198,10 +214,33 @@ public sealed class ResourceStore
         return string.Join('/', parts);
     }
 
+    private static readonly char[] InvalidNameChars = Path.GetInvalidFileNameChars();
+
+    // True when Normalize would return the path unchanged.
+    private static bool IsPlain(string path)
+    {
+        if (path.Length == 0 || path[0] == '/' || path[^1] == '/') return false;
+        var invalid = InvalidNameChars;
+        int start = 0;
+        for (int i = 0; i <= path.Length; i++)
+        {
+            if (i < path.Length && path[i] != '/')
+            {
+                char c = path[i];
+                if (c == '\\' || c == ':' || Array.IndexOf(invalid, c) >= 0) return false;
+                continue;
+            }
+            var seg = path.AsSpan(start, i - start);
+            if (seg.Length == 0 || seg is "." or "..") return false;
+            start = i + 1;
+        }
+        return true;
+    }
+
     private static void CheckSegment(string segment, string what)
     {
         if (segment is "." or ".." || segment.Contains('/') || segment.Contains('\\') || segment.Contains(':')
-            || segment.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+            || segment.IndexOfAny(InvalidNameChars) >= 0)
             throw new ArgumentException($"bad resource path part '{segment}'", what);
     }
 }

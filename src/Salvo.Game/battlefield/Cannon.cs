@@ -65,7 +65,7 @@ public sealed class Cannon : Behaviour, IReusableObject
     // The current press started on this cannon: only then do hold and release belong to it.
     private bool pressed;
     private Tween? growTween;
-    private Tween? aimTween;
+    private LookAtTweener? aimTween;
     private Sequence? mergeSequence;
 
     private static Client? Host => Client.Ins;
@@ -217,10 +217,16 @@ public sealed class Cannon : Behaviour, IReusableObject
         TurnTo(enemies[kept].Transform.Position, AutoAimTurn);
     }
 
+    // The aim point moves every frame: one kept tween is turned towards it instead of a new one each frame.
     private void TurnTo(Vector3 point, float seconds)
     {
+        if (aimTween is { IsActive: true } t && t.Duration == seconds)
+        {
+            t.ChangeTarget(point);
+            return;
+        }
         aimTween?.Kill();
-        aimTween = Transform.DOLookAt(point, seconds);
+        aimTween = Transform.DOLookAt(point, seconds).SetAutoKill(false);
     }
 
     private static bool AnyKeyHeld(Input input)

@@ -88,8 +88,12 @@ public sealed class Enemy : Behaviour, IReusableObject
         _ => life / 3 * 10,
     };
 
+    // Seconds into the hit pulse; negative while none runs.
+    private float pulseAt = -1f;
+
     protected override void Update()
     {
+        StepPulse(World.Time.DeltaTime);
         var t = Transform;
         t.Position += t.Forward * (MoveSpeed * World.Time.DeltaTime);
         if (t.Position.Z < FlashLineZ) FlashRedArea.Ins?.SetAlpha(FlashRedArea.FlashTime, FlashRedArea.FlashLoops);
@@ -101,22 +105,41 @@ public sealed class Enemy : Behaviour, IReusableObject
 
     private void ShowLife()
     {
-        if (txtLife != null) txtLife.Text = SUtility.FormatBigNum(Life, 0);
+        if (txtLife != null) txtLife.Text = SUtility.BigNumLabel(Life, txtLife.Text);
     }
 
+    // Grows the body and back on every hit. Hits come many times a second, so this runs here
+    // rather than as a new tween each time; a new hit starts the pulse over.
     private void Pulse()
     {
         if (trsCube == null) return;
-        // A new hit starts the pulse over, so quick hits never leave the body grown.
-        trsCube.DOKill();
-        var seq = World.Tweens.Sequence();
-        seq.Append(trsCube.DOScale(HitPulseScale, HitPulseTime));
-        seq.Append(trsCube.DOScale(1f, HitPulseTime));
-        seq.SetTarget(trsCube);
+        pulseAt = 0f;
+    }
+
+    private void StepPulse(float dt)
+    {
+        if (pulseAt < 0f || trsCube == null) return;
+        pulseAt += dt;
+        float scale;
+        if (pulseAt >= 2f * HitPulseTime)
+        {
+            pulseAt = -1f;
+            scale = 1f;
+        }
+        else
+        {
+            // Out-quad up, then out-quad back down.
+            bool up = pulseAt < HitPulseTime;
+            float u = (up ? pulseAt : pulseAt - HitPulseTime) / HitPulseTime;
+            u = u * (2f - u);
+            scale = up ? 1f + (HitPulseScale - 1f) * u : HitPulseScale + (1f - HitPulseScale) * u;
+        }
+        trsCube.LocalScale = new Vector3(scale);
     }
 
     private void ResetPulse()
     {
+        pulseAt = -1f;
         if (trsCube == null) return;
         trsCube.DOKill();
         trsCube.LocalScale = Vector3.One;

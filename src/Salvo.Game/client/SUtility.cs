@@ -57,6 +57,41 @@ public static class SUtility
     // Adding 0 turns a rounded -0 into 0, so -0.3 shows "0", not "-0".
     private static string NumberText(double v) => (v + 0.0).ToString(CultureInfo.CurrentCulture);
 
+    /// <summary>
+    /// <see cref="FormatBigNum"/> written into <paramref name="dest"/> without allocating; false when it does not fit.
+    /// </summary>
+    public static bool TryFormatBigNum(double num, int fixNum, Span<char> dest, out int written)
+    {
+        written = 0;
+        foreach (var (from, suffix) in BigNumSuffixes)
+        {
+            if (from > num) continue;
+            if (!(Math.Round(num / from, fixNum, MidpointRounding.ToEven) + 0.0).TryFormat(dest, out int n, default, CultureInfo.CurrentCulture)
+                || !suffix.AsSpan().TryCopyTo(dest[n..]))
+                return false;
+            written = n + suffix.Length;
+            return true;
+        }
+        return (Math.Round(num, MidpointRounding.ToEven) + 0.0).TryFormat(dest, out written, default, CultureInfo.CurrentCulture);
+    }
+
+    private const int SmallNumCount = 1000;
+    private static readonly string?[] SmallNums = new string?[SmallNumCount];
+
+    /// <summary>
+    /// The <see cref="FormatBigNum"/> text of a whole amount with no decimals, for labels redrawn
+    /// many times a second: <paramref name="current"/> comes back when it already reads so, and
+    /// small amounts share one string each, so a steady stream of hits allocates nothing.
+    /// </summary>
+    public static string BigNumLabel(long num, string? current)
+    {
+        if (num >= 0 && num < SmallNumCount) return SmallNums[num] ??= FormatBigNum(num, 0);
+        Span<char> buf = stackalloc char[64];
+        if (!TryFormatBigNum(num, 0, buf, out int n)) return FormatBigNum(num, 0);
+        var text = buf[..n];
+        return current != null && text.SequenceEqual(current) ? current : new string(text);
+    }
+
     /// <summary>The HTML colour "#" + <paramref name="str"/> (RRGGBB or RRGGBBAA); the all-zero colour when it does not parse.</summary>
     public static Color Convert16ToColor(string? str)
     {
