@@ -34,7 +34,7 @@ get() { sed -n "s/.*$1=\([0-9]*\).*/\1/p" <<<"$COUNT"; }
 DRAW_ARGS=(--shapes "$(get shapes)" --labels "$(get labels)" --uirects "$(get uirects)" --uitexts "$(get uitexts)")
 
 # ---- X server ----
-Xvfb "$DISPLAY_NUM" -screen 0 540x960x24 -nolisten tcp >/dev/null 2>&1 &
+Xvfb "$DISPLAY_NUM" -screen 0 540x960x24 -nolisten tcp -noreset >/dev/null 2>&1 &
 XVFB_PID=$!
 export DISPLAY=$DISPLAY_NUM
 for _ in $(seq 50); do xdpyinfo >/dev/null 2>&1 && break; sleep 0.1; done 2>/dev/null || sleep 1

@@ -17,12 +17,22 @@ internal static unsafe class WindowHost
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return NoDisplay("neither DISPLAY nor WAYLAND_DISPLAY is set");
         // Raylib's window is X11 (XWayland on Wayland desktops) and crashes rather than
-        // failing when no X server answers, so ask the server first.
-        if (ProbeX11() is { } problem) return NoDisplay(problem);
+        // failing when no X server answers, so ask the server first. The probe's connection stays
+        // open until the window has its own: an X server with no other client resets when the last
+        // one leaves, and a window opened during that reset fails (and raylib then crashes).
+        var probe = ProbeX11(out var problem);
+        if (problem != null) return NoDisplay(problem);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Salvo.Game.GameInfo.Title);
+        try
+        {
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, Salvo.Game.GameInfo.Title);
+        }
+        finally
+        {
+            probe?.Invoke();
+        }
         if (!Raylib.IsWindowReady()) return NoDisplay("the window could not be created");
 
         RaylibAudioDevice? audio = null;
@@ -96,17 +106,30 @@ internal static unsafe class WindowHost
         return Program.ExitNoDisplay;
     }
 
-    private static string? ProbeX11()
+    // Opens the display; on success returns what closes that connection again.
+    private static Action? ProbeX11(out string? problem)
     {
+        problem = null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return "DISPLAY is not set; the window needs X11 or XWayland";
-        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "libX11 is not installed";
+        if (string.IsNullOrEmpty(display))
+        {
+            problem = "DISPLAY is not set; the window needs X11 or XWayland";
+            return null;
+        }
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        {
+            problem = "libX11 is not installed";
+            return null;
+        }
         var open = (delegate* unmanaged[Cdecl]<nint, nint>)System.Runtime.InteropServices.NativeLibrary.GetExport(x11, "XOpenDisplay");
         var close = (delegate* unmanaged[Cdecl]<nint, int>)System.Runtime.InteropServices.NativeLibrary.GetExport(x11, "XCloseDisplay");
         var d = open(0);
-        if (d == 0) return $"cannot open display {display}";
-        close(d);
-        return null;
+        if (d == 0)
+        {
+            problem = $"cannot open display {display}";
+            return null;
+        }
+        return () => close(d);
     }
 
     private static void Screenshot(string path)

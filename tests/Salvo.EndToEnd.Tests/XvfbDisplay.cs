@@ -16,8 +16,10 @@ public sealed class XvfbDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        // -displayfd picks a free display number and writes it on our end of stdout.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "540x960x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        // -displayfd picks a free display number and writes it on our end of stdout. -noreset: a server
+        // resets whenever its last client leaves, so a game started right after the previous one quit
+        // could knock during the reset and find no display.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "540x960x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
         server = Process.Start(psi)!;
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();

@@ -41,16 +41,19 @@ public sealed class FormattingTests
     }
 
     [Theory]
-    [InlineData(0L)]
-    [InlineData(999L)]
-    [InlineData(1000L)]
-    [InlineData(123456789L)]
-    [InlineData(-42L)]
-    public void Life_labels_read_as_the_short_text_and_reuse_the_string_they_already_show(long life)
+    [InlineData(0.0, 0)]
+    [InlineData(999.0, 2)]
+    [InlineData(999.5, 2)]
+    [InlineData(998.5, 2)]
+    [InlineData(1000.0, 0)]
+    [InlineData(123456789.0, 2)]
+    [InlineData(-42.0, 0)]
+    [InlineData(-0.3, 2)]
+    public void Labels_read_as_the_short_text_and_reuse_the_string_they_already_show(double num, int fixNum)
     {
-        var text = SUtility.BigNumLabel(life, null);
-        Assert.Equal(SUtility.FormatBigNum(life, 0), text);
-        Assert.Same(text, SUtility.BigNumLabel(life, text));
+        var text = SUtility.BigNumLabel(num, fixNum, null);
+        Assert.Equal(SUtility.FormatBigNum(num, fixNum), text);
+        Assert.Same(text, SUtility.BigNumLabel(num, fixNum, text));
     }
 
     [Fact]

@@ -105,7 +105,7 @@ public sealed class Enemy : Behaviour, IReusableObject
 
     private void ShowLife()
     {
-        if (txtLife != null) txtLife.Text = SUtility.BigNumLabel(Life, txtLife.Text);
+        if (txtLife != null) txtLife.Text = SUtility.BigNumLabel(Life, 0, txtLife.Text);
     }
 
     // Grows the body and back on every hit. Hits come many times a second, so this runs here

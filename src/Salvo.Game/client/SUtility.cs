@@ -79,15 +79,20 @@ public static class SUtility
     private static readonly string?[] SmallNums = new string?[SmallNumCount];
 
     /// <summary>
-    /// The <see cref="FormatBigNum"/> text of a whole amount with no decimals, for labels redrawn
-    /// many times a second: <paramref name="current"/> comes back when it already reads so, and
-    /// small amounts share one string each, so a steady stream of hits allocates nothing.
+    /// The <see cref="FormatBigNum"/> text of <paramref name="num"/>, for labels redrawn many times a
+    /// second: <paramref name="current"/> comes back when it already reads so, and amounts below 1000
+    /// share one string each, so a steady stream of changes allocates only when the text changes.
     /// </summary>
-    public static string BigNumLabel(long num, string? current)
+    public static string BigNumLabel(double num, int fixNum, string? current)
     {
-        if (num >= 0 && num < SmallNumCount) return SmallNums[num] ??= FormatBigNum(num, 0);
+        if (num >= 0 && num < SmallNumCount - 0.5)
+        {
+            // Below the first suffix the text is the whole number, whatever the decimals asked for.
+            double whole = Math.Round(num, MidpointRounding.ToEven);
+            return SmallNums[(int)whole] ??= FormatBigNum(whole, 0);
+        }
         Span<char> buf = stackalloc char[64];
-        if (!TryFormatBigNum(num, 0, buf, out int n)) return FormatBigNum(num, 0);
+        if (!TryFormatBigNum(num, fixNum, buf, out int n)) return FormatBigNum(num, fixNum);
         var text = buf[..n];
         return current != null && text.SequenceEqual(current) ? current : new string(text);
     }

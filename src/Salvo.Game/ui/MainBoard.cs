@@ -277,13 +277,29 @@ public sealed class MainBoard : UIBehaviour
         {
             // The last rank may need no kills; its bar stays full rather than dividing by zero.
             imgProgress.FillAmount = rank.UpgradeNum > 0 ? (float)(int)player.DestroyEnemyNum / (int)rank.UpgradeNum : 1f;
-            SetText(txtProgress, string.Format(CultureInfo.InvariantCulture, "{0}/{1}", (int)player.DestroyEnemyNum, (int)rank.UpgradeNum));
+            int kills = (int)player.DestroyEnemyNum, need = (int)rank.UpgradeNum;
+            if (kills != shownKills || need != shownNeed || txtProgress?.Value is not { Length: > 0 })
+            {
+                shownKills = kills;
+                shownNeed = need;
+                SetText(txtProgress, string.Format(CultureInfo.InvariantCulture, "{0}/{1}", kills, need));
+            }
         }
-        SetText(txtCoin, SUtility.FormatBigNum(player.Coin, 2));
-        SetText(txtDiamond, ((int)player.Diamond).ToString(CultureInfo.InvariantCulture));
+        // The board runs every frame: a label is only rebuilt when what it shows has changed.
+        if (txtCoin != null) txtCoin.Value = SUtility.BigNumLabel(player.Coin, 2, txtCoin.Value);
+        int diamond = (int)player.Diamond;
+        if (diamond != shownDiamond || txtDiamond?.Value is not { Length: > 0 })
+        {
+            shownDiamond = diamond;
+            SetText(txtDiamond, diamond.ToString(CultureInfo.InvariantCulture));
+        }
         UpdateBuyPrice();
         UpdateRemainTime();
     }
+
+    private readonly Dictionary<Text, int> shownTimes = new();
+    private int shownKills = -1, shownNeed = -1, shownDiamond = -1, shownBuyLevel = -1;
+    private string? shownBuyLanguage;
 
     public void UpdateBuyPrice()
     {
@@ -292,8 +308,15 @@ public sealed class MainBoard : UIBehaviour
         var data = host.Cannon.GetCannonData(max.BuyCannonLv);
         if (data == null) return;
         var price = host.Shop.GetCannonPrice(data.Level);
-        SetText(txtBuyCost, SUtility.FormatBigNum(price, 2));
-        SetText(txtBuyLevel, LocalizedUtil.ToLocalized(BuyLevelKey, (int)data.Level));
+        if (txtBuyCost != null) txtBuyCost.Value = SUtility.BigNumLabel(price, 2, txtBuyCost.Value);
+        int level = (int)data.Level;
+        var language = World.Resources.Language;
+        if (level != shownBuyLevel || !ReferenceEquals(language, shownBuyLanguage))
+        {
+            shownBuyLevel = level;
+            shownBuyLanguage = language;
+            SetText(txtBuyLevel, LocalizedUtil.ToLocalized(BuyLevelKey, level));
+        }
         var can = price <= host.Player.Coin;
         if (can == affordable) return;
         affordable = can;
@@ -317,7 +340,16 @@ public sealed class MainBoard : UIBehaviour
     private void Boost(float left, Text? text, GameObject? eff, GameObject? button, string page)
     {
         var on = left > 0;
-        SetText(text, on ? TimeUtil.GetSimpleFormatTime(left) : "");
+        // The timer text changes once a second; only then is a new one made.
+        if (text != null)
+        {
+            int whole = on ? (int)left : -1;
+            if (!shownTimes.TryGetValue(text, out var shown) || shown != whole)
+            {
+                shownTimes[text] = whole;
+                SetText(text, on ? TimeUtil.GetSimpleFormatTime(left) : "");
+            }
+        }
         if (eff != null && eff.ActiveSelf != on) eff.SetActive(on);
         if (button == null) return;
         var hasPage = HasPage(page);
