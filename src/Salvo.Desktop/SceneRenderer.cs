@@ -55,6 +55,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly int locLightDir, locLightColor, locAmbient, locLit;
     private readonly List<Shape> shapes = new();
     private readonly List<(Shape shape, float depth)> transparent = new();
+    private readonly List<(Shape shape, float depth, int order)> opaque = new();
     private readonly List<TrailRenderer> trails = new();
     private readonly List<TextLabel3D> labels = new();
     private readonly List<(TextLabel3D label, Vector3 screen)> labelOrder = new();
@@ -105,11 +106,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             transparent.Clear();
             var camPos = cam.Transform.Position;
             var camFwd = cam.Transform.Forward;
+            opaque.Clear();
             foreach (var s in shapes)
             {
-                if (s.Color.A < 0.999f) transparent.Add((s, Vector3.Dot(s.Transform.Position - camPos, camFwd)));
-                else DrawShape(s);
+                float depth = Vector3.Dot(s.Transform.Position - camPos, camFwd);
+                if (s.Color.A < 0.999f) transparent.Add((s, depth));
+                else opaque.Add((s, depth, opaque.Count));
             }
+            // Solid shapes near to far: the depth test then rejects hidden pixels before they are
+            // shaded, and a software rasteriser spends most of a frame shading pixels. Shapes that
+            // sit in front of big ones are the common case here (cannons on the deck on the ground).
+            opaque.Sort(static (a, b) =>
+            {
+                int c = a.depth.CompareTo(b.depth);
+                return c != 0 ? c : a.order.CompareTo(b.order);
+            });
+            foreach (var (s, _, _) in opaque) DrawShape(s);
             // See-through shapes last, far to near, over everything solid.
             transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
             foreach (var (s, _) in transparent) DrawShape(s);

@@ -60,24 +60,48 @@ public sealed class CoinEffect : Behaviour, IReusableObject
     public const float FlyTime = 1.5f, LayerSwitchTime = 1.2f;
     public const string FlyingLayer = "ActiveCannon", RestingLayer = "Cannon";
 
+    // Coins come with every kill, so the flight is stepped here rather than by a tween and a timer each.
+    private Vector3 from, to;
+    private float age = -1f;
+    private bool switched;
+
     public void OnSpawn()
     {
         var random = World.Random;
         Transform.Rotation = RandomRotation(random);
         float s = random.Range(MinScale, MaxScale);
         Transform.LocalScale = new Vector3(s);
+        from = Transform.Position;
+        to = Target();
+        age = 0f;
+        switched = false;
+    }
+
+    protected override void Update()
+    {
+        if (age < 0f) return;
+        age += World.Time.DeltaTime;
         // Near the end of the flight the coin is drawn with the held cannons, over the field.
-        Invoke(() => GameObject.SetLayerRecursively(FlyingLayer), LayerSwitchTime);
-        var target = Target();
-        Transform.DOMove(target, FlyTime).SetEase(Ease.InQuad).OnComplete(() =>
+        if (!switched && age >= LayerSwitchTime)
         {
+            switched = true;
+            GameObject.SetLayerRecursively(FlyingLayer);
+        }
+        if (age >= FlyTime)
+        {
+            age = -1f;
+            Transform.Position = to;
             FieldPool.Unspawn(GameObject);
             GameObject.SetLayerRecursively(RestingLayer);
-        });
+            return;
+        }
+        float u = age / FlyTime;
+        Transform.Position = Vector3.Lerp(from, to, u * u);
     }
 
     public void OnUnSpawn()
     {
+        age = -1f;
         Transform.DOKill();
         GameObject.SetLayerRecursively(RestingLayer);
     }
@@ -140,9 +164,20 @@ public sealed class AutoUnSpawn : Behaviour, IReusableObject
 {
     public const float LifeTime = 1f;
 
-    public void OnSpawn() => Invoke(() => FieldPool.Unspawn(GameObject), LifeTime);
+    private float left = -1f;
 
-    public void OnUnSpawn() { }
+    public void OnSpawn() => left = LifeTime;
+
+    public void OnUnSpawn() => left = -1f;
+
+    protected override void Update()
+    {
+        if (left < 0f) return;
+        left -= World.Time.DeltaTime;
+        if (left > 0f) return;
+        left = -1f;
+        FieldPool.Unspawn(GameObject);
+    }
 }
 
 /// <summary>The coin rain on the screen while the five-fold coin boost runs.</summary>
