@@ -118,7 +118,7 @@ public class UIDrawTests
         label.Rect.Stretch();
         label.Value = "Hi";
         label.Color = new Color(0.1f, 0.8f, 0.3f, 0.5f);
-        var grey = new Material(Shader.Find(Shader.GreyName)!);
+        var grey = new UIMaterial(UIShader.Find(UIShader.GreyName)!);
         img.Material = label.Material = grey;
 
         var cmds = f.Draw();
@@ -132,12 +132,12 @@ public class UIDrawTests
         Assert.Equal(0.299f * 0.9f + 0.587f * 0.2f + 0.114f * 0.1f, cmds[0].Color.R, 4);
         Assert.Equal(0.5f, cmds[1].Color.A, 4);
 
-        img.Material = new Material(Shader.Find(Shader.DefaultName)!);
+        img.Material = new UIMaterial(UIShader.Find(UIShader.DefaultName)!);
         label.Material = null;
         cmds = f.Draw();
         Assert.All(cmds, c => Assert.False(c.Grey));
         Assert.Equal(new Color(0.9f, 0.2f, 0.1f), cmds[0].Color);
-        Assert.Null(Shader.Find("UI/NoSuchShader"));
+        Assert.Null(UIShader.Find("UI/NoSuchShader"));
     }
 
     private static (UIFixture, Text, FixedMeasurer) MakeText(string s, float width, float height = 400, TextAlign align = TextAlign.UpperLeft)

@@ -16,7 +16,7 @@ public abstract class Graphic : Behaviour, IColorTarget
     /// <summary>Draw desaturated (disabled look), whatever the material.</summary>
     public bool Grey { get; set; }
     /// <summary>What it is drawn with; null is the default UI look.</summary>
-    public Material? Material { get; set; }
+    public UIMaterial? Material { get; set; }
 
     /// <summary>Drawn in grey: by its flag or by a material whose shader desaturates.</summary>
     public bool DrawsGrey => Grey || Material is { Shader.Desaturates: true };

@@ -5,13 +5,13 @@ namespace Salvo.Engine;
 /// shader does to the picture; the host turns that into real pixels (a GPU program, or the
 /// nearest it can do).
 /// </summary>
-public sealed class Shader
+public sealed class UIShader
 {
     public const string DefaultName = "UI/Default", GreyName = "UI/Default-Grey";
 
-    private static readonly Shader[] BuiltIn = [new(DefaultName, false), new(GreyName, true)];
+    private static readonly UIShader[] BuiltIn = [new(DefaultName, false), new(GreyName, true)];
 
-    private Shader(string name, bool desaturates)
+    private UIShader(string name, bool desaturates)
     {
         Name = name;
         Desaturates = desaturates;
@@ -23,7 +23,7 @@ public sealed class Shader
     public bool Desaturates { get; }
 
     /// <summary>The shader of that name, or null when there is none.</summary>
-    public static Shader? Find(string name)
+    public static UIShader? Find(string name)
     {
         foreach (var s in BuiltIn)
             if (s.Name == name) return s;
@@ -34,15 +34,15 @@ public sealed class Shader
 }
 
 /// <summary>What a <see cref="Graphic"/> is drawn with; a graphic without one uses the default UI look.</summary>
-public sealed class Material
+public sealed class UIMaterial
 {
-    public Material(Shader shader)
+    public UIMaterial(UIShader shader)
     {
         Shader = shader ?? throw new ArgumentNullException(nameof(shader));
         Name = shader.Name;
     }
 
-    public Shader Shader { get; }
+    public UIShader Shader { get; }
     public string Name { get; set; }
 
     public override string ToString() => Name;
