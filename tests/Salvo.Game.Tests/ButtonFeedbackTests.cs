@@ -243,6 +243,18 @@ public sealed class GreyLookTests
     }
 
     [Fact]
+    public void A_page_may_grey_parts_of_an_enabled_styled_button_itself()
+    {
+        // The buy button greys its face when coins are short but stays tappable.
+        var f = new FeedbackWorld();
+        var button = f.StyledButton();
+        UGUIGrey.SetGreyMaterail(button.GetComponent<Image>(), true);
+        f.Frame();
+        f.Frame();
+        Assert.True(UGUIGrey.IsGrey(button.GetComponent<Image>()));
+    }
+
+    [Fact]
     public void Without_the_grey_shader_there_is_no_grey_material_and_the_error_is_logged()
     {
         var logged = new List<string>();

@@ -71,12 +71,13 @@ public sealed class GreyWhenDisabled : Behaviour
 {
     /// <summary>The control watched; the one on this object when not set.</summary>
     public Selectable? control;
-    private bool? shown;
+    // Starts as "not greyed by it": an enabled control is left alone, so a page may grey parts itself.
+    private bool shown;
 
     private Selectable? Control => control is { IsDestroyed: false } c ? c : GetComponent<Selectable>();
 
     /// <summary>Whether it is showing grey now.</summary>
-    public bool IsGreyed => shown == true;
+    public bool IsGreyed => shown;
 
     protected override void OnEnable() => Refresh();
     protected override void LateUpdate() => Refresh();
