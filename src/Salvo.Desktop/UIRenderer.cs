@@ -8,17 +8,60 @@ namespace Salvo.Desktop;
 /// Draws the UI canvas's command list in order, each cut to its clip rectangle. Rotations
 /// turn clockwise about the command's centre (raylib's y axis points down, so a positive
 /// angle already does); Fill shows that share of the width from the unrotated left edge.
-/// Run-time pictures become textures through a <see cref="PictureCache{T}"/>.
+/// Run-time pictures become textures through a <see cref="PictureCache{T}"/>. Grey commands (the
+/// grey material) are drawn through the "UI/Default-Grey" shader, which turns every pixel, texture
+/// ones included, to its luminance; without it they keep the grey colour the UI gave them.
 /// </summary>
 public sealed class UIRenderer : IDisposable
 {
+    // raylib's default vertex stage feeds these; the colour is already the tint times the vertex colour.
+    internal const string GreyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float l = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(l, l, l, c.a);
+        }
+        """;
+
     private readonly FontCache fonts;
     private readonly List<UIDrawCommand> commands = new();
     private readonly PictureCache<Texture2D> pictures = new(new RaylibTextures());
+    private readonly Raylib_cs.Shader grey;
 
-    public UIRenderer(FontCache fonts) { this.fonts = fonts; }
+    /// <summary>Needs the window (a GL context) to be open.</summary>
+    public UIRenderer(FontCache fonts, string? greyFragment = GreyFragment)
+    {
+        this.fonts = fonts;
+        grey = LoadGrey(greyFragment);
+    }
 
-    public void Dispose() => pictures.Dispose();
+    /// <summary>The grey shader compiled; false means grey falls back to grey colours only.</summary>
+    public bool HasGreyShader => grey.Id != 0;
+
+    private static Raylib_cs.Shader LoadGrey(string? fragment)
+    {
+        if (fragment != null)
+        {
+            var s = Raylib.LoadShaderFromMemory(null, fragment);
+            // A program that does not build comes back as raylib's default one, which is not ours to unload.
+            if (Raylib.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault()) return s;
+        }
+        Log.Error(Salvo.Game.UGUIGrey.MissingShader);
+        return default;
+    }
+
+    public void Dispose()
+    {
+        pictures.Dispose();
+        if (HasGreyShader) Raylib.UnloadShader(grey);
+    }
 
     public void Draw(World world)
     {
@@ -34,10 +77,17 @@ public sealed class UIRenderer : IDisposable
         foreach (var c in commands) if (c.Kind == UIDrawKind.Text) fonts.Require(c.Text);
 
         RectF? clip = null;
+        var greyOn = false;
         try
         {
             foreach (var c in commands)
             {
+                if (HasGreyShader && c.Grey != greyOn)
+                {
+                    greyOn = c.Grey;
+                    if (greyOn) Raylib.BeginShaderMode(grey);
+                    else Raylib.EndShaderMode();
+                }
                 if (c.Clip != clip)
                 {
                     if (clip != null) Raylib.EndScissorMode();
@@ -52,7 +102,11 @@ public sealed class UIRenderer : IDisposable
                 DrawOne(c);
             }
         }
-        finally { if (clip != null) Raylib.EndScissorMode(); }
+        finally
+        {
+            if (greyOn) Raylib.EndShaderMode();
+            if (clip != null) Raylib.EndScissorMode();
+        }
     }
 
     private void DrawOne(in UIDrawCommand c)
@@ -70,7 +124,8 @@ public sealed class UIRenderer : IDisposable
         }
         try
         {
-            var color = (c.Kind is UIDrawKind.Sprite or UIDrawKind.Picture && c.Grey ? Desaturated(c.Color) : c.Color).ToRaylib();
+            // The UI greys plain colours itself; the shader does pixels. Without it, tint the rest grey at least.
+            var color = (c.Grey && !HasGreyShader ? Desaturated(c.Color) : c.Color).ToRaylib();
             switch (c.Kind)
             {
                 case UIDrawKind.Rect:

@@ -108,6 +108,38 @@ public class UIDrawTests
         Assert.Equal(c.Color.G, c.Color.B);
     }
 
+    [Fact]
+    public void A_grey_material_greys_images_and_texts_and_the_default_restores_them()
+    {
+        var f = new UIFixture();
+        var img = f.Image("g", null, 0, 0, 100, 100);
+        img.Color = new Color(0.9f, 0.2f, 0.1f);
+        var label = f.World.UI.Create<Text>("t", img.Transform);
+        label.Rect.Stretch();
+        label.Value = "Hi";
+        label.Color = new Color(0.1f, 0.8f, 0.3f, 0.5f);
+        var grey = new UIMaterial(UIShader.Find(UIShader.GreyName)!);
+        img.Material = label.Material = grey;
+
+        var cmds = f.Draw();
+        Assert.Equal(2, cmds.Count);
+        foreach (var c in cmds)
+        {
+            Assert.True(c.Grey);
+            Assert.Equal(c.Color.R, c.Color.G, 4);
+            Assert.Equal(c.Color.G, c.Color.B, 4);
+        }
+        Assert.Equal(0.299f * 0.9f + 0.587f * 0.2f + 0.114f * 0.1f, cmds[0].Color.R, 4);
+        Assert.Equal(0.5f, cmds[1].Color.A, 4);
+
+        img.Material = new UIMaterial(UIShader.Find(UIShader.DefaultName)!);
+        label.Material = null;
+        cmds = f.Draw();
+        Assert.All(cmds, c => Assert.False(c.Grey));
+        Assert.Equal(new Color(0.9f, 0.2f, 0.1f), cmds[0].Color);
+        Assert.Null(UIShader.Find("UI/NoSuchShader"));
+    }
+
     private static (UIFixture, Text, FixedMeasurer) MakeText(string s, float width, float height = 400, TextAlign align = TextAlign.UpperLeft)
     {
         var f = new UIFixture();

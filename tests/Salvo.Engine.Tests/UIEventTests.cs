@@ -230,4 +230,75 @@ public class UIEventTests
         f.Click(50, 50);
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void Enter_and_exit_walk_up_to_the_common_ancestor_only()
+    {
+        var f = new UIFixture();
+        var log = new List<string>();
+        var panel = f.Image("panel", null, 0, 0, 800, 400).AddComponent<PointerRecorder>();
+        var a = f.Image("a", panel.Transform, 0, 0, 200, 200).AddComponent<PointerRecorder>();
+        var b = f.Image("b", panel.Transform, 400, 0, 200, 200).AddComponent<PointerRecorder>();
+        panel.Log = a.Log = b.Log = log;
+
+        f.Hover(100, 100);
+        Assert.Equal(new[] { "a:enter", "panel:enter" }, log);
+        log.Clear();
+        f.Hover(500, 100); // a sibling: the panel stays entered
+        Assert.Equal(new[] { "a:exit", "b:enter" }, log);
+        log.Clear();
+        f.Hover(700, 300); // the panel itself
+        Assert.Equal(new[] { "b:exit" }, log);
+        log.Clear();
+        f.Hover(1000, 1000);
+        Assert.Equal(new[] { "panel:exit" }, log);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Down_and_up_reach_every_handler_of_the_pressed_button_even_released_elsewhere(bool interactable)
+    {
+        // Press effects sit beside the button on its object and must hear the press whatever its state.
+        var f = new UIFixture();
+        var img = f.Image("btn", null, 0, 0, 200, 200);
+        var button = img.AddComponent<Button>();
+        button.Interactable = interactable;
+        var rec = img.AddComponent<PointerRecorder>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        f.Press(100, 100);
+        Assert.Equal(interactable, button.IsPointerDown);
+        f.Move(600, 600);
+        f.Release(600, 600);
+        // (The recorder also takes drags; only the press events matter here.)
+        var press = rec.Log.Where(e => e is "btn:enter" or "btn:down" or "btn:exit" or "btn:up");
+        Assert.Equal(new[] { "btn:enter", "btn:down", "btn:exit", "btn:up" }, press);
+        Assert.False(button.IsPointerDown);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void An_object_hidden_under_the_pointer_is_entered_again_when_it_returns()
+    {
+        var f = new UIFixture();
+        var log = new List<string>();
+        var back = f.Image("back", null, 0, 0, 400, 400).AddComponent<PointerRecorder>();
+        var front = f.Image("front", null, 0, 0, 200, 200);
+        var rec = front.AddComponent<PointerRecorder>();
+        var button = front.AddComponent<Button>();
+        back.Log = rec.Log = log;
+
+        f.Hover(100, 100);
+        Assert.True(button.IsPointerInside);
+        front.GameObject.SetActive(false);
+        f.Hover(100, 100);
+        Assert.False(button.IsPointerInside);
+        front.GameObject.SetActive(true);
+        f.Hover(100, 100);
+        Assert.True(button.IsPointerInside);
+        // Hidden, the front's handlers hear nothing; the back is entered while it is exposed.
+        Assert.Equal(new[] { "front:enter", "back:enter", "back:exit", "front:enter" }, log);
+    }
 }

@@ -118,10 +118,12 @@ public sealed class MainBoardTests : IDisposable
         rig.Frame();
         Assert.True(board.IsBuyDisabled);
         Assert.Equal(UIStyle.ErrorText, board.txtBuyCost.Color);
+        Assert.True(UGUIGrey.IsGrey(board.imgBuy));
         client.Player.Coin = price;
         rig.Frame();
         Assert.False(board.IsBuyDisabled);
         Assert.Equal(UIStyle.TextColor, board.txtBuyCost.Color);
+        Assert.False(UGUIGrey.IsGrey(board.imgBuy));
 
         // Dearer after purchases: the label follows the shop's price.
         client.Shop[level]!.BuyTimes += 5;

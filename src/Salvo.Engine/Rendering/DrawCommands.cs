@@ -53,7 +53,10 @@ public struct UIDrawCommand
     public RectF? Clip;
     /// <summary>For filled images: 0..1 of the width shown from the left (1 = all).</summary>
     public float Fill;
-    /// <summary>Sprites and pictures: draw desaturated (disabled look). Other kinds already have a grey colour.</summary>
+    /// <summary>
+    /// Draw desaturated (the grey material, a disabled look). <see cref="Color"/> is already grey;
+    /// sprites and pictures also need their pixels turned to luminance by the host.
+    /// </summary>
     public bool Grey;
     /// <summary>
     /// Run-time pixels (pictures), stretched over <see cref="Rect"/> and tinted by <see cref="Color"/>;

@@ -13,8 +13,13 @@ public abstract class Graphic : Behaviour, IColorTarget
     public Color RendererColor { get; set; } = Color.White;
     /// <summary>Whether the pointer can hit this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
-    /// <summary>Draw desaturated (disabled look).</summary>
+    /// <summary>Draw desaturated (disabled look), whatever the material.</summary>
     public bool Grey { get; set; }
+    /// <summary>What it is drawn with; null is the default UI look.</summary>
+    public UIMaterial? Material { get; set; }
+
+    /// <summary>Drawn in grey: by its flag or by a material whose shader desaturates.</summary>
+    public bool DrawsGrey => Grey || Material is { Shader.Desaturates: true };
 
     public UIRect Rect => GetComponent<UIRect>() ?? throw new InvalidOperationException("graphic without a rect");
 
@@ -40,7 +45,7 @@ public abstract class Graphic : Behaviour, IColorTarget
     {
         var r = c * RendererColor;
         r = r with { A = r.A * alpha };
-        if (Grey)
+        if (DrawsGrey)
         {
             var l = 0.299f * r.R + 0.587f * r.G + 0.114f * r.B;
             r = new Color(l, l, l, r.A);
@@ -122,7 +127,7 @@ public sealed class Image : Graphic
             Rotation = rot,
             Clip = clip,
             Fill = Type == ImageType.Filled ? fillAmount : 1f,
-            Grey = Grey,
+            Grey = DrawsGrey,
         };
         if (Picture is { } pic)
         {
@@ -239,7 +244,7 @@ public sealed class Text : Graphic
                 Rotation = rot,
                 Clip = clip,
                 Fill = 1f,
-                Grey = Grey,
+                Grey = DrawsGrey,
             });
         }
     }

@@ -60,6 +60,7 @@ public sealed class SponsorCard : Behaviour
         btn.Color = new Color(0.85f, 0.3f, 0.28f);
         btn.CornerRadius = 30f;
         var button = btn.AddComponent<Button>();
+        UIStyle.Feedback(button);
         Label(world, "Label", btn.Transform, LocalizedUtil.ToLocalized("SponsorCard_Close"), 44f, Vector2.Zero, Color.White);
 
         var card = canvas.AddComponent<SponsorCard>();

@@ -320,8 +320,9 @@ public sealed class MainBoard : UIBehaviour
         var can = price <= host.Player.Coin;
         if (can == affordable) return;
         affordable = can;
-        // Still tappable when short of coins: the tap explains and offers coins.
-        if (imgBuy != null) imgBuy.Color = can ? UIStyle.Primary : BuyDisabled;
+        // Still tappable when short of coins (the tap explains and offers coins), so only its face greys.
+        if (imgBuy != null)
+            foreach (var face in imgBuy.GameObject.GetComponentsInChildren<Image>(includeInactive: true)) UGUIGrey.SetGreyMaterail(face, !can);
         if (txtBuyCost != null) txtBuyCost.Color = can ? UIStyle.TextColor : UIStyle.ErrorText;
     }
 
@@ -456,7 +457,6 @@ public sealed class MainBoard : UIBehaviour
     // ---- template ----
 
     public static readonly Color BarColor = new(0.07f, 0.10f, 0.18f, 0.82f);
-    public static readonly Color BuyDisabled = new(0.45f, 0.45f, 0.5f);
     public static readonly Color DiamondColor = new(0.42f, 0.86f, 1f);
     public const float ColumnTop = -250f, ColumnGap = 28f;
     public static readonly Vector2 FeatureSize = new(150, 168);
@@ -468,6 +468,9 @@ public sealed class MainBoard : UIBehaviour
         root.GameObject.SetActive(false);
         var board = root.GameObject.AddComponent<MainBoard>();
         board.rect = root;
+        // Coming back to the field from a full-screen board clears out of black; at start-up the
+        // loading page is the curtain already.
+        root.GameObject.AddComponent<UIFadeIn>().onlyOnResume = true;
         var t = root.Transform;
 
         BuildRank(board, t);
@@ -499,6 +502,7 @@ public sealed class MainBoard : UIBehaviour
         var panel = UIStyle.Panel(t, new Vector2(500, 160), color: BarColor, radius: 80f, name: "BtnRank");
         UIStyle.Place(panel.Rect, UIStyle.TopLeft, new Vector2(24, -24), new Vector2(500, 160));
         var btn = panel.GameObject.AddComponent<Button>();
+        UIStyle.Feedback(btn);
         btn.OnClick.AddListener(board.BtnRank);
         panel.GameObject.AddComponent<AutoAudioBtn>();
         board.goRank = panel.GameObject;
@@ -558,7 +562,9 @@ public sealed class MainBoard : UIBehaviour
         var p = UIStyle.Label(plus.Transform, "+", 56f, name: "Plus");
         p.Rect.Stretch();
         p.Wrap = false;
-        plus.GameObject.AddComponent<Button>().OnClick.AddListener(board.BtnOpenIAP);
+        var iap = plus.GameObject.AddComponent<Button>();
+        UIStyle.Feedback(iap);
+        iap.OnClick.AddListener(board.BtnOpenIAP);
         plus.GameObject.AddComponent<AutoAudioBtn>();
         board.goOpenIAP = plus.GameObject;
     }
@@ -609,6 +615,7 @@ public sealed class MainBoard : UIBehaviour
         caption.Wrap = false;
         var b = holder.GameObject.AddComponent<Button>();
         b.TargetGraphic = face;
+        UIStyle.Feedback(b);
         b.OnClick.AddListener(onClick);
         holder.GameObject.AddComponent<AutoAudioBtn>();
         holder.GameObject.SetActive(false);
@@ -626,6 +633,7 @@ public sealed class MainBoard : UIBehaviour
         shine.RaycastTarget = false;
         var b = buy.GameObject.AddComponent<Button>();
         b.PressedColor = new Color(0.8f, 0.8f, 0.8f);
+        UIStyle.Feedback(b);
         b.OnClick.AddListener(board.BtnBuyCannon);
         board.imgBuy = buy;
         var level = UIStyle.Label(buy.Transform, "", 46f, name: "txtBuyLevel");
@@ -664,7 +672,9 @@ public sealed class MainBoard : UIBehaviour
         bin.RaycastTarget = false;
         var lid = UIStyle.Panel(trash.Transform, new Vector2(66, 12), new Vector2(0, 30), UIStyle.TextColor, 6f, "Lid");
         lid.RaycastTarget = false;
-        trash.GameObject.AddComponent<Button>().OnClick.AddListener(board.BtnDelete);
+        var delete = trash.GameObject.AddComponent<Button>();
+        UIStyle.Feedback(delete);
+        delete.OnClick.AddListener(board.BtnDelete);
         trash.GameObject.AddComponent<AutoAudioBtn>();
         board.goDelete = trash.GameObject;
     }
@@ -682,6 +692,7 @@ public sealed class MainBoard : UIBehaviour
         var face = UIStyle.Panel(holder.Transform, new Vector2(190, 190), Vector2.Zero, color, 44f, "Face");
         var b = holder.GameObject.AddComponent<Button>();
         b.TargetGraphic = face;
+        UIStyle.Feedback(b);
         b.OnClick.AddListener(onClick);
         holder.GameObject.AddComponent<AutoAudioBtn>();
         var timerBack = UIStyle.Panel(face.Transform, new Vector2(170, 52), Vector2.Zero, new Color(0f, 0f, 0f, 0.35f), 26f, "TimerBack");

@@ -120,7 +120,7 @@ public sealed class MainBoardLeftPage : Behaviour
             var line = UIStyle.Panel(toggle.Transform, new Vector2(58, 9), new Vector2(0, i * 17), UIStyle.TextColor, 4.5f, "Line");
             line.RaycastTarget = false;
         }
-        toggle.GameObject.AddComponent<Button>();
+        UIStyle.Feedback(toggle.GameObject.AddComponent<Button>());
         toggle.GameObject.AddComponent<AutoAudioBtn>();
 
         var close = UIStyle.Blocker(t, new Color(0f, 0f, 0f, 0.35f), "goClose");
@@ -172,6 +172,7 @@ public sealed class MainBoardLeftPage : Behaviour
         label.Rect.OffsetMax = new Vector2(-12, 0);
         label.Wrap = false;
         var b = row.GameObject.AddComponent<Button>();
+        UIStyle.Feedback(b);
         b.OnClick.AddListener(onClick);
         row.GameObject.AddComponent<AutoAudioBtn>();
         return row.GameObject;

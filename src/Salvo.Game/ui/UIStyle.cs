@@ -31,6 +31,7 @@ public enum ButtonStyle { Primary, Secondary, Positive, Danger }
 /// <list type="bullet">
 /// <item><see cref="Page"/>: root rect filling the layer. <see cref="Panel"/>: rounded rectangle.
 /// <see cref="Dialog"/>: a centred panel with an optional title that pops in each time the page is shown.</item>
+/// <item>Every button and tab made here has touch feedback and greys out while not interactable (<see cref="Feedback"/>).</item>
 /// <item><see cref="Label"/> (text given) and <see cref="LabelKey"/> (text looked up by localisation key, kept in
 /// step by a <see cref="TextHelper"/>); <see cref="Title"/> is a heading at the top of a panel.</item>
 /// <item><see cref="Button"/>: a rounded button with a caption key (or <c>caption:</c> text), big touch target
@@ -65,7 +66,7 @@ public static class UIStyle
     public static readonly Vector2 WideButtonSize = new(600, 132);
     public static readonly Vector2 CloseButtonSize = new(104, 104);
     public static readonly Vector2 DialogSize = new(900, 720);
-    public const float PopDuration = 0.22f, FadeDuration = 0.15f;
+    public const float PopDuration = 0.22f, FadeDuration = 0.15f, PopFrom = 0.86f;
 
     // ---- anchors ----
     public static readonly Vector2 Center = new(0.5f, 0.5f);
@@ -122,7 +123,8 @@ public static class UIStyle
 
     /// <summary>
     /// A centred dialog panel with a header band and, when given, a title. Its page (<paramref name="root"/>)
-    /// gets a <see cref="DialogPop"/>, so the panel pops in whenever the page is shown.
+    /// gets a <see cref="TweenOnUIShow"/> and a <see cref="TweenScale"/> of the panel, so it pops in whenever
+    /// the page is shown.
     /// </summary>
     public static Image Dialog(UIRect root, Vector2? size = null, string? titleKey = null, string? title = null)
     {
@@ -141,8 +143,13 @@ public static class UIStyle
         strip.RaycastTarget = false;
         if (titleKey != null || title != null) Title(panel.Transform, titleKey, title);
         else header.GameObject.SetActive(false);
-        var pop = root.GameObject.GetComponent<DialogPop>() ?? root.GameObject.AddComponent<DialogPop>();
-        pop.Target = frame.Transform;
+        if (root.GameObject.GetComponent<TweenOnUIShow>() == null) root.GameObject.AddComponent<TweenOnUIShow>();
+        var pop = root.GameObject.AddComponent<TweenScale>();
+        pop.target = frame.Transform;
+        pop.from = new Vector3(PopFrom, PopFrom, 1f);
+        pop.to = Vector3.One;
+        pop.duration = PopDuration;
+        pop.ease = Ease.OutBack;
         return panel;
     }
 
@@ -206,6 +213,7 @@ public static class UIStyle
         text.Wrap = false;
         var button = img.GameObject.AddComponent<Button>();
         button.PressedColor = new Color(0.8f, 0.8f, 0.8f);
+        Feedback(button);
         if (onClick != null) button.OnClick.AddListener(onClick);
         return button;
     }
@@ -220,7 +228,7 @@ public static class UIStyle
         var x = Label(img.Transform, "×", 72f, name: "X");
         x.Rect.Stretch();
         x.Wrap = false;
-        img.GameObject.AddComponent<Button>();
+        Feedback(img.GameObject.AddComponent<Button>());
         return img.GameObject.AddComponent<MenuBackBtn>();
     }
 
@@ -276,28 +284,32 @@ public static class UIStyle
         caption.Wrap = false;
         var toggle = root.GameObject.AddComponent<Toggle>();
         toggle.Transition = SelectableTransition.None;
+        Feedback(toggle);
         var tab = root.GameObject.AddComponent<TabBtn>();
         tab.Bind(toggle, on.GameObject, off.GameObject, contents);
         return tab;
+    }
+
+    /// <summary>
+    /// The touch feedback every button of the game has: it grows under the pointer and gives when
+    /// pressed (<see cref="UIButtonScale"/>), and turns grey while it is not interactable
+    /// (<see cref="GreyWhenDisabled"/>). For buttons built without <see cref="Button"/>; calling it again does nothing more.
+    /// </summary>
+    public static UIButtonScale Feedback(Selectable control)
+    {
+        var go = control.GameObject;
+        // Grey already says "off"; the default half-transparent tint on top would only wash it out.
+        control.DisabledColor = new Color(0.85f, 0.85f, 0.85f, 1f);
+        if (go.GetComponent<GreyWhenDisabled>() == null) go.AddComponent<GreyWhenDisabled>();
+        return go.GetComponent<UIButtonScale>() ?? go.AddComponent<UIButtonScale>();
     }
 
     /// <summary>Pops a panel in from slightly small, on real time (pages open while the game is stopped).</summary>
     public static Tween PopIn(Transform target, float duration = PopDuration)
     {
         target.DOKill();
-        target.LocalScale = new Vector3(0.86f, 0.86f, 1f);
+        target.LocalScale = new Vector3(PopFrom, PopFrom, 1f);
         return target.DOScale(Vector3.One, duration).SetEase(Ease.OutBack).SetUpdate(true);
-    }
-}
-
-/// <summary>Pops the dialog panel in each time its page is shown.</summary>
-public sealed class DialogPop : UIBehaviour
-{
-    public Transform? Target;
-
-    public override void OnUIShow(object?[] args)
-    {
-        if (Target is { IsDestroyed: false } t) UIStyle.PopIn(t);
     }
 }
 
