@@ -20,7 +20,7 @@ public sealed class CareerDialog : SingleUiBehaviour<CareerDialog>
     public const string BuyBuffKey = "BUFFITEM_UPDATECELL_1";
     public const string BestCannonKey = "UI_SELLCANNONDIALOG_ONUISHOWARGS";
 
-    public static readonly Vector2 PanelSize = new(960, 1380);
+    public static readonly Vector2 PanelSize = new(960, 1290);
 
     /// <summary>Raised each time the page opens.</summary>
     public static readonly ClientEvent EventShowCareerDialog = new();
@@ -126,7 +126,7 @@ public sealed class CareerDialog : SingleUiBehaviour<CareerDialog>
         // The rank: badge on the left, name, attack and the bar towards the next rank on the right.
         var rankBox = UIStyle.Panel(p, new Vector2(880, 400), new Vector2(0, top - 24 - 200), UIStyle.PanelInset, UIStyle.SmallRadius, "Rank");
         rankBox.RaycastTarget = false;
-        var glow = UIStyle.Panel(rankBox.Transform, new Vector2(330, 330), new Vector2(-255, 0), new Color(1f, 0.85f, 0.4f, 0.10f), 165f, "Glow");
+        var glow = UIStyle.Panel(rankBox.Transform, new Vector2(330, 330), new Vector2(-255, 0), new Color(1f, 0.85f, 0.4f, 0.22f), 165f, "Glow");
         glow.RaycastTarget = false;
         page.imgRank = RankBadge.Create(rankBox.Transform, 300, new Vector2(-255, 0));
         var r = rankBox.Transform;
@@ -235,7 +235,7 @@ public sealed class CareerDialog : SingleUiBehaviour<CareerDialog>
             UIStyle.Place(title.Rect, UIStyle.Bottom, new Vector2(0, 78), new Vector2(260, 44));
             title.Wrap = false;
         }
-        var value = UIStyle.Label(tile.Transform, "", titleKey != null ? 38f : 34f, TextAlign.MiddleCenter, name: "txt" + name);
+        var value = UIStyle.Label(tile.Transform, "", 40f, TextAlign.MiddleCenter, name: "txt" + name);
         UIStyle.Place(value.Rect, UIStyle.Bottom, new Vector2(0, titleKey != null ? 18 : 16), new Vector2(264, titleKey != null ? 60 : 116));
         value.Wrap = true;
         return value;

@@ -19,7 +19,7 @@ public sealed class ChangeRankDialog : SingleUiBehaviour<ChangeRankDialog>
     public const string ReachedColor = "<color=#00A600>", MissingColor = "<color=red>", CloseColor = "</color>";
     public const string StatClick = "降低段位-点击", StatWatched = "降低段位-看完";
 
-    public static readonly Vector2 PanelSize = new(960, 1240);
+    public static readonly Vector2 PanelSize = new(960, 1190);
     /// <summary>Tint of the raise button while the rank cannot go up.</summary>
     public static readonly Color DisabledTint = new(0.55f, 0.55f, 0.6f, 1f);
 

@@ -15,7 +15,7 @@ public sealed class RankRewardDialog : SingleUiBehaviour<RankRewardDialog>
     public const string ATKBuffKey = "UI_RANKREWARDDIALOG_ONENABLE";
     public const string StatClick = "升段奖励双倍-点击", StatWatched = "升段奖励双倍-看完";
 
-    public static readonly Vector2 PanelSize = new(920, 1240);
+    public static readonly Vector2 PanelSize = new(920, 1160);
 
     public Text? txtCurRankName, txtATKBuff, txtDiamond, txtBeforeRank, txtAfterRank;
     public RankBadge? imgBeforeRank, imgAfterRank;
@@ -123,7 +123,7 @@ public sealed class RankRewardDialog : SingleUiBehaviour<RankRewardDialog>
         page.txtCurRankName.Wrap = false;
         var ranks = UIStyle.Panel(p, new Vector2(840, 400), new Vector2(0, top - 148 - 200), UIStyle.PanelInset, UIStyle.SmallRadius, "Ranks");
         ranks.RaycastTarget = false;
-        var rays = UIStyle.Panel(ranks.Transform, new Vector2(330, 330), new Vector2(210, 40), new Color(1f, 0.85f, 0.4f, 0.14f), 165f, "Glow");
+        var rays = UIStyle.Panel(ranks.Transform, new Vector2(330, 330), new Vector2(210, 40), new Color(1f, 0.85f, 0.4f, 0.24f), 165f, "Glow");
         rays.RaycastTarget = false;
         rays.GameObject.AddComponent<Pulse>();
         (page.imgBeforeRank, page.txtBeforeRank) = RankPages.BadgeWithName(ranks.Transform, 190, new Vector2(-230, 50), "imgBeforeRank", "txtBeforeRank",
