@@ -155,9 +155,9 @@ public sealed class MainBoardTests : IDisposable
         Assert.Equal("2", board.txtRankNum.Value);
         Assert.Equal(client.Player.GetRankData(2)!.RankName, board.txtCurrentLevel.Value);
         Assert.Equal(0f, board.imgProgress.FillAmount);
-        // No badge art in this build: the drawn badge takes the tier's colour.
+        // No badge art in this build: the rank's badge is drawn.
         Assert.False(board.imgCurrentLevel!.HasSprite);
-        Assert.Equal(MainBoard.BadgeColor(client.Player.CurrentRank.RankIcon), board.imgCurrentLevel.Color);
+        Assert.Same(RankBadge.ArtOf(client.Player.CurrentRank), board.imgCurrentLevel.Picture);
     }
 
     [Fact]

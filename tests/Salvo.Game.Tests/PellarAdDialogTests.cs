@@ -124,7 +124,9 @@ public sealed class PellarAdDialogTests : IDisposable
 
         var list = new List<UIDrawCommand>();
         world.UI.BuildDrawList(list);
-        var pictures = list.Where(c => c.Kind == UIDrawKind.Picture).ToList();
+        // The main board's drawn rank badge is a picture too.
+        var badge = Client.Ins?.Player.CurrentRank is { } rank ? RankBadge.ArtOf(rank) : null;
+        var pictures = list.Where(c => c.Kind == UIDrawKind.Picture && !ReferenceEquals(c.Picture, badge)).ToList();
         Assert.Equal(2, pictures.Count);
         Assert.Same(page.ShownPicture, pictures[0].Picture);
         Assert.Same(page.ShownQRCode, pictures[1].Picture);

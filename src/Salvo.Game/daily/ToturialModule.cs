@@ -131,6 +131,7 @@ public sealed class ToturialModule : BaseModule
         (MainBoard.EventManualAim, ToturialTrigger.ManualAim),
         (UnSpawnEnemy.EventUnSpawnAll, ToturialTrigger.UnSpawnAll),
         (PlayerModule.EventOnCanUpgradeRank, ToturialTrigger.CanUpgradeRank),
+        (CareerDialog.EventShowCareerDialog, ToturialTrigger.ShowCareerDialog),
         (ChangeRankDialog.EventShowChangeRankDialog, ToturialTrigger.ShowChangeRankDialog),
         (PlayerModule.EventOnRankChange, ToturialTrigger.RankChange),
         (CannonModule.EventOnUnlockCannon, ToturialTrigger.UnlockCannon),

@@ -58,6 +58,10 @@ public sealed class PlayerModule : BaseModule
         set => autoComposeTime = MathF.Min(value, TimeLimit);
     }
 
+    /// <summary>The summed attack of the cannons on the field (firing row and grid); 0 without the field.</summary>
+    public long CurrentATK =>
+        WeaponBaseManager.Ins is { IsDestroyed: false } row && RestingBaseManager.Ins is { IsDestroyed: false } grid ? row.TotalATK + grid.TotalATK : 0;
+
     /// <summary>Diamond price of the doubled offline reward.</summary>
     public int OfflineDoubleRewardCost => Host.System.GetMiscValue<int>("OfflineDoubleRewardCost");
 

@@ -190,10 +190,8 @@ public sealed class MainBoard : UIBehaviour
         SetText(txtRankNum, ((int)rank.Rank).ToString(CultureInfo.InvariantCulture));
         if (imgCurrentLevel != null)
         {
-            var hasArt = World.UI.SpriteSizes?.TryGetSpriteSize(AtlasPath, rank.RankIcon, out _) == true;
-            imgCurrentLevel.SetSprite(hasArt ? AtlasPath : null, hasArt ? rank.RankIcon : null);
-            imgCurrentLevel.Color = hasArt ? Color.White : BadgeColor(rank.RankIcon);
-            txtRankNum?.GameObject.SetActive(!hasArt);
+            RankBadge.Paint(imgCurrentLevel, rank);
+            txtRankNum?.GameObject.SetActive(false);
         }
     }
 
@@ -399,7 +397,10 @@ public sealed class MainBoard : UIBehaviour
         GridSource()?.SpawnCannon(max.BuyCannonLv, IsUP);
     }
 
-    public void BtnRank() => Open(CareerPath);
+    public void BtnRank()
+    {
+        if (HasPage(CareerPath)) CareerDialog.Show();
+    }
     public void BtnAutoCompose() => Open(AutoComposePath);
     public void BtnDoubleSpeed() => Open(DoubleSpeedPath);
     public void BtnStore() => Open(ShopPath);
