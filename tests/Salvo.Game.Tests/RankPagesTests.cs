@@ -123,14 +123,13 @@ public sealed class RankPagesTests : IDisposable
         var page = OpenRankPage();
         var button = page.btnUpRank!;
         Assert.False(button.Interactable);
-        Assert.All(button.GameObject.GetComponentsInChildren<Image>(includeInactive: true), i => Assert.True(i.Grey));
-        Assert.Equal(ChangeRankDialog.DisabledTint, page.imgUpRankBtn!.Color);
+        Assert.All(button.GameObject.GetComponentsInChildren<Image>(includeInactive: true), i => Assert.True(UGUIGrey.IsGrey(i)));
 
         // Enough kills while the page is open bring the button back.
         Player.DestroyEnemyNum = Player.CurrentRank.UpgradeNum;
         Host.Frame();
         Assert.True(button.Interactable);
-        Assert.All(button.GameObject.GetComponentsInChildren<Image>(includeInactive: true), i => Assert.False(i.Grey));
+        Assert.All(button.GameObject.GetComponentsInChildren<Image>(includeInactive: true), i => Assert.False(UGUIGrey.IsGrey(i)));
         Player.DestroyEnemyNum = 3;
         Host.Frame();
 

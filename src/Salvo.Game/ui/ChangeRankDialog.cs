@@ -21,7 +21,6 @@ public sealed class ChangeRankDialog : SingleUiBehaviour<ChangeRankDialog>
 
     public static readonly Vector2 PanelSize = new(960, 1190);
     /// <summary>Tint of the raise button while the rank cannot go up.</summary>
-    public static readonly Color DisabledTint = new(0.55f, 0.55f, 0.6f, 1f);
 
     /// <summary>
     /// The player module may open this page by itself when the rank becomes raisable; it clears the
@@ -110,9 +109,7 @@ public sealed class ChangeRankDialog : SingleUiBehaviour<ChangeRankDialog>
         if (upShown == enable) return;
         upShown = enable;
         if (btnUpRank == null) return;
-        btnUpRank.Interactable = enable;
-        foreach (var g in btnUpRank.GameObject.GetComponentsInChildren<Image>(includeInactive: true)) g.Grey = !enable;
-        if (imgUpRankBtn != null) imgUpRankBtn.Color = enable ? UIStyle.Primary : DisabledTint;
+        UGUIGrey.SetBtnDisableGrey(btnUpRank, enable, UIStyle.TextColor);
     }
 
     /// <summary>Raises the rank when it may go up; a rank reached for the first time opens its reward page.</summary>
