@@ -203,7 +203,8 @@ public sealed class ToturialDialog : SingleUiBehaviour<ToturialDialog>
             var ring = imgRing.Transform;
             ring.LocalScale = new Vector3(0.4f, 0.4f, 1f);
             ring.DOScale(1.3f, PulsePeriod).SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Restart).SetUpdate(true);
-            imgRing.Color = imgRing.Color with { A = 0.9f };
+            // Light enough to read the button it pulses over.
+            imgRing.Color = imgRing.Color with { A = 0.5f };
             imgRing.DOFade(0f, PulsePeriod).SetEase(Ease.InQuad).SetLoops(-1, LoopType.Restart).SetUpdate(true);
         }
         dragT = 0f;
@@ -281,7 +282,7 @@ public sealed class ToturialDialog : SingleUiBehaviour<ToturialDialog>
         var ring = UIStyle.Panel(pointer.Transform, new Vector2(170, 170), Vector2.Zero, UIStyle.Gold, 85f, "Ring");
         ring.RaycastTarget = false;
         imgRing = ring;
-        var dot = UIStyle.Panel(pointer.Transform, new Vector2(44, 44), Vector2.Zero, Color.White, 22f, "Dot");
+        var dot = UIStyle.Panel(pointer.Transform, new Vector2(36, 36), Vector2.Zero, Color.White with { A = 0.7f }, 18f, "Dot");
         dot.RaycastTarget = false;
 
         // An arrow pointing down at the point: a square turned on its corner and a stem, each over a dark outline.
