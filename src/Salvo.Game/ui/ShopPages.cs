@@ -230,7 +230,7 @@ public sealed class CannonIcon : Behaviour
         foreach (var (i, dx) in new[] { (0, 0f), (1, -16f), (2, 16f) })
         {
             var holder = parent.World.UI.CreateRect("Barrel" + i, t);
-            UIStyle.Place(holder, UIStyle.Center, new Vector2(14 + dx, 26) * s, new Vector2(40, 40) * s);
+            UIStyle.Place(holder, UIStyle.Center, new Vector2(14 + dx, 34) * s, new Vector2(40, 40) * s);
             holder.Transform.LocalRotation = Mathf.Euler(0f, 0f, -40f);
             P(holder.Transform, "Tube", 30, 118, 0, 52, Steel, 8);
             P(holder.Transform, "Tip", 40, 18, 0, 108, Dark, 6);
@@ -242,17 +242,18 @@ public sealed class CannonIcon : Behaviour
             P(t, "FinL", 26, 70, -70, -38, Steel, 8, 14f).GameObject,
             P(t, "FinR", 26, 70, 70, -38, Steel, 8, -14f).GameObject,
         };
-        P(t, "Foot", 168, 28, 0, -70, Dark, 12);
-        var hull = P(t, "Hull", 126, 92, 0, -30, Color.White, 36);
+        P(t, "Foot", 176, 30, 0, -70, Steel, 12);
+        P(t, "FootEdge", 176, 8, 0, -81, Dark, 4);
+        var hull = P(t, "Hull", 140, 90, 0, -28, Color.White, 36);
         tinted.Add(hull);
         var bands = new List<GameObject>();
         for (int i = 0; i < 4; i++)
-            bands.Add(P(hull.Transform, "Band" + i, 126, 7, 0, -36 + i * 16, i % 2 == 0 ? Dark : Steel, 0).GameObject);
-        var dome = P(t, "Dome", 108, 100, 0, 22, Color.White, 50);
-        shaded.Add(P(dome.Transform, "Rim", 108, 20, 0, -40, Color.White, 10));
+            bands.Add(P(hull.Transform, "Band" + i, 140, 7, 0, -34 + i * 15, i % 2 == 0 ? Dark : Steel, 0).GameObject);
+        shaded.Add(P(t, "Neck", 112, 18, 0, 14, Color.White, 9));
+        var dome = P(t, "Dome", 100, 96, 0, 30, Color.White, 48);
         tinted.Add(dome);
-        P(dome.Transform, "Shine", 34, 26, -22, 22, new Color(1f, 1f, 1f, 0.45f), 13);
-        var crown = P(t, "Crown", 38, 38, 0, 76, UIStyle.Gold, 6, 45f);
+        P(dome.Transform, "Shine", 30, 24, -20, 20, new Color(1f, 1f, 1f, 0.45f), 13);
+        var crown = P(t, "Crown", 38, 38, 0, 82, UIStyle.Gold, 6, 45f);
         P(crown.Transform, "Gem", 14, 14, 0, 0, new Color(1f, 0.45f, 0.35f), 7);
 
         icon.tinted = tinted.ToArray();

@@ -17,7 +17,7 @@ public sealed class UnlockCannonDialog : SingleUiBehaviour<UnlockCannonDialog>
     public const string GetKey = "UnlockCannonDialog_Content_BtnGet_Text";
     public const string AdsKey = "UnlockCannonDialog_Content_BtnAds_Text";
     public const string VideoFeature = "解锁炮塔奖励";
-    public static readonly Vector2 PanelSize = new(900, 1160);
+    public static readonly Vector2 PanelSize = new(900, 1060);
 
     public Text? txtCannonName, txtNormalReward, txtAdsReward;
     public Slider? sliRate, sliATK;
@@ -97,8 +97,8 @@ public sealed class UnlockCannonDialog : SingleUiBehaviour<UnlockCannonDialog>
         var top = PanelSize.Y / 2;
 
         // The new cannon on a glowing disc.
-        var iconY = top - UIStyle.HeaderHeight - 200;
-        ShopPages.Part(p, "Glow", new Vector2(380, 380), new Vector2(0, iconY), new Color(1f, 0.82f, 0.25f, 0.16f), 190f);
+        var iconY = top - UIStyle.HeaderHeight - 190;
+        ShopPages.Part(p, "Glow", new Vector2(324, 324), new Vector2(0, iconY), UIStyle.Gold, 162f);
         ShopPages.Part(p, "Disc", new Vector2(300, 300), new Vector2(0, iconY), UIStyle.PanelInset, 150f);
         page.imgIcon = CannonIcon.Build(p, 300f, new Vector2(0, iconY + 10), withLevel: false);
 
