@@ -277,10 +277,15 @@ public sealed class CannonItem : Behaviour
         switch (Offer)
         {
             case CannonOffer.Coin:
-                ShopPages.SetText(txtCoinCost, string.Format(CultureInfo.InvariantCulture, "x{0}", SUtility.FormatBigNum(host.Shop.GetCannonPrice(level), 2)));
+                var price = host.Shop.GetCannonPrice(level);
+                ShopPages.SetText(txtCoinCost, string.Format(CultureInfo.InvariantCulture, "x{0}", SUtility.FormatBigNum(price, 2)));
+                // Still tappable when short: the tap explains and offers coins.
+                if (txtCoinCost != null) txtCoinCost.Color = price <= host.Player.Coin ? UIStyle.TextColor : UIStyle.ErrorText;
                 break;
             case CannonOffer.Diamond:
-                ShopPages.SetText(txtDiamondCost, string.Format(CultureInfo.InvariantCulture, "x{0}", SUtility.FormatBigNum(Info.CannonData.ShopCost, 2)));
+                int cost = Info.CannonData.ShopCost;
+                ShopPages.SetText(txtDiamondCost, string.Format(CultureInfo.InvariantCulture, "x{0}", SUtility.FormatBigNum(cost, 2)));
+                if (txtDiamondCost != null) txtDiamondCost.Color = cost <= host.Player.Diamond ? UIStyle.TextColor : UIStyle.ErrorText;
                 break;
             case CannonOffer.Video:
                 redPointAds?.SetData(host.Shop.NotifyMark);
@@ -475,7 +480,9 @@ public sealed class BuffItem : Behaviour
         goLock?.SetActive(State == BuffState.Locked);
         goBuy?.SetActive(State == BuffState.Buy);
         goHave?.SetActive(State == BuffState.Owned);
-        if (State == BuffState.Buy) ShopPages.SetText(txtCost, SUtility.FormatBigNum(Price, 2));
+        if (State != BuffState.Buy) return;
+        ShopPages.SetText(txtCost, SUtility.FormatBigNum(Price, 2));
+        if (txtCost != null) txtCost.Color = Price <= (Client.Ins?.Player.Coin ?? 0) ? UIStyle.TextColor : UIStyle.ErrorText;
     }
 
     public void BtnBuy()
@@ -528,7 +535,7 @@ public sealed class BuffItem : Behaviour
         item.spATK = AttackIcon(frame.Transform);
         item.spBuy = CoinBuffIcon(frame.Transform);
 
-        var lv = UIStyle.Label(t, "", UIStyle.SmallSize + 4, TextAlign.MiddleLeft, UIStyle.Gold, "txtLv");
+        var lv = UIStyle.Label(t, "", UIStyle.BodySize, TextAlign.MiddleLeft, UIStyle.Gold, "txtLv");
         UIStyle.Place(lv.Rect, new Vector2(0, 1), new Vector2(220, -18), new Vector2(300, 52));
         lv.Wrap = false;
         item.txtLv = lv;

@@ -203,7 +203,7 @@ public sealed class CannonIcon : Behaviour
         for (int i = 0; i < bands.Length; i++) bands[i].SetActive(i < (k - 1) / 2);
         foreach (var f in fins) f.SetActive(k >= 4);
         crown?.SetActive(k >= 7);
-        if (hull != null) hull.CornerRadius = k % 2 == 1 ? hull.Rect.SizeDelta.X * 0.3f : hull.Rect.SizeDelta.X * 0.08f;
+        if (hull != null) hull.CornerRadius = k % 2 == 1 ? hull.Rect.SizeDelta.Y * 0.34f : hull.Rect.SizeDelta.Y * 0.1f;
         ShopPages.SetText(txtLevel, level.ToString(CultureInfo.InvariantCulture));
     }
 
