@@ -12,15 +12,14 @@ internal sealed class FieldRig : IDisposable
 {
     private ProgressionTestHost host;
 
-    public FieldRig(int[]? rest = null, int[]? weapon = null, double coins = 1000, int unlocked = 1, int diamonds = 0)
+    /// <param name="save">Changes to the save document before the game starts (rank, tutorial step, shop).</param>
+    public FieldRig(int[]? rest = null, int[]? weapon = null, double coins = 1000, int unlocked = 1, int diamonds = 0, Action<JObject>? save = null)
     {
         FieldPages.Reset();
-        FieldPages.UnlockCannon = d => UnlockPages.Add(d.Level);
-        FieldPages.SellCannon = (d, answer) => { SellPages.Add(d.Level); sellAnswer = answer; };
-        FieldPages.Bank = () => Opened.Add("bank");
-        FieldPages.AdsCoin = () => Opened.Add("coin offer");
-        FieldPages.IAP = () => Opened.Add("diamond shop");
-        host = ProgressionTestHost.Start(Save(rest, weapon, coins, unlocked, diamonds), withUi: true);
+        var doc = Save(rest, weapon, coins, unlocked, diamonds);
+        save?.Invoke(doc);
+        host = ProgressionTestHost.Start(doc, withUi: true);
+        HookPages();
         // Past the tutorial the waves would come; the tests place their own enemies.
         if (SpawnEnemy.Ins is { } spawner) spawner.Enabled = false;
         // The saved cannons grow in first; a cannon of no size cannot be touched.
@@ -45,6 +44,16 @@ internal sealed class FieldRig : IDisposable
     }
 
     private Action<bool>? sellAnswer;
+
+    // After start-up, which plugs the real pages in.
+    private void HookPages()
+    {
+        FieldPages.UnlockCannon = d => UnlockPages.Add(d.Level);
+        FieldPages.SellCannon = (d, answer) => { SellPages.Add(d.Level); sellAnswer = answer; };
+        FieldPages.Bank = () => Opened.Add("bank");
+        FieldPages.AdsCoin = () => Opened.Add("coin offer");
+        FieldPages.IAP = () => Opened.Add("diamond shop");
+    }
 
     public List<int> UnlockPages { get; } = new();
     public List<int> SellPages { get; } = new();
@@ -143,6 +152,7 @@ internal sealed class FieldRig : IDisposable
     public void Restart()
     {
         host = host.Restart();
+        HookPages();
         Run(Cannon.GrowTime + 0.1);
     }
 }

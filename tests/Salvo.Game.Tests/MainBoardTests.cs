@@ -217,6 +217,11 @@ public sealed class MainBoardTests : IDisposable
     public void Buttons_of_pages_not_in_the_game_are_hidden_and_show_once_their_page_is_there()
     {
         rig.StartPastTutorial();
+        // The shop is in the game: it leaves again so the board is seen without it.
+        rig.World.Resources.UnregisterTemplate(MainBoard.ShopPath);
+        ModMenu.Ins!.Back(true);
+        MainBoard.Show();
+        rig.Frame();
         var board = Board();
         var side = board.GameObject.GetComponentInChildren<MainBoardLeftPage>()!;
         foreach (var go in new[] { board.goStore, board.goPVP, board.goSecret, board.goOpenIAP, side.goBank, side.goTurntable, side.goSignIn, side.goRedeem })
@@ -302,6 +307,7 @@ public sealed class MainBoardTests : IDisposable
     public void Without_the_offer_page_a_due_offer_is_skipped_and_the_tap_buys()
     {
         rig.StartPastTutorial();
+        rig.World.Resources.UnregisterTemplate(MainBoard.UpCannonLvPath);
         var board = Board();
         board.randomNum = 1;
         board.BtnBuyCannon();

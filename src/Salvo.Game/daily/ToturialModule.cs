@@ -136,6 +136,8 @@ public sealed class ToturialModule : BaseModule
         (PlayerModule.EventOnRankChange, ToturialTrigger.RankChange),
         (CannonModule.EventOnUnlockCannon, ToturialTrigger.UnlockCannon),
         (PlayerModule.EventOnOpenShop, ToturialTrigger.OpenShop),
+        (ShopDialog.EventOnOpenBuff, ToturialTrigger.OpenBuff),
+        (ShopDialog.EventOnBuyBuff, ToturialTrigger.BuyBuff),
     ];
 
     public void Init(JsonLiteDB db, JObject json, Action cb)

@@ -403,7 +403,7 @@ public sealed class MainBoard : UIBehaviour
     }
     public void BtnAutoCompose() => Open(AutoComposePath);
     public void BtnDoubleSpeed() => Open(DoubleSpeedPath);
-    public void BtnStore() => Open(ShopPath);
+    public void BtnStore() { if (HasPage(ShopPath)) ShopDialog.Show(); }
     public void BtnPVP() => Open(LeaderBoardPath);
     public void BtnSecret() => Open(ChooseSecretPath);
     public void BtnOpenIAP() => Open(IAPPath, UIStyle.BlockerPath);

@@ -18,5 +18,6 @@ public static class ShellPages
         r.RegisterTemplate(UIStyle.BlockerPath, Backdrop.BuildBlocker);
         r.RegisterTemplate(ToturialDialog.TemplatePath, ToturialDialog.Build);
         RankPages.Register(world);
+        ShopPages.Register(world);
     }
 }
