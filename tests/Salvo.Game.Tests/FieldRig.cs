@@ -15,16 +15,22 @@ internal sealed class FieldRig : IDisposable
     public FieldRig(int[]? rest = null, int[]? weapon = null, double coins = 1000, int unlocked = 1, int diamonds = 0)
     {
         FieldPages.Reset();
+        host = ProgressionTestHost.Start(Save(rest, weapon, coins, unlocked, diamonds), withUi: true);
+        Record();
+        // Past the tutorial the waves would come; the tests place their own enemies.
+        if (SpawnEnemy.Ins is { } spawner) spawner.Enabled = false;
+        // The saved cannons grow in first; a cannon of no size cannot be touched.
+        Run(Cannon.GrowTime + 0.1);
+    }
+
+    // After start-up: the pages registered there plug themselves into the field's calls.
+    private void Record()
+    {
         FieldPages.UnlockCannon = d => UnlockPages.Add(d.Level);
         FieldPages.SellCannon = (d, answer) => { SellPages.Add(d.Level); sellAnswer = answer; };
         FieldPages.Bank = () => Opened.Add("bank");
         FieldPages.AdsCoin = () => Opened.Add("coin offer");
         FieldPages.IAP = () => Opened.Add("diamond shop");
-        host = ProgressionTestHost.Start(Save(rest, weapon, coins, unlocked, diamonds), withUi: true);
-        // Past the tutorial the waves would come; the tests place their own enemies.
-        if (SpawnEnemy.Ins is { } spawner) spawner.Enabled = false;
-        // The saved cannons grow in first; a cannon of no size cannot be touched.
-        Run(Cannon.GrowTime + 0.1);
     }
 
     public static JObject Save(int[]? rest, int[]? weapon, double coins, int unlocked, int diamonds)
@@ -148,6 +154,7 @@ internal sealed class FieldRig : IDisposable
     public void Restart()
     {
         host = host.Restart();
+        Record();
         Run(Cannon.GrowTime + 0.1);
     }
 }
