@@ -63,7 +63,7 @@ public sealed class AdsCoinDialog : UIBehaviour
         // A small pile of coins.
         var pile = world.UI.CreateRect("Pile", p);
         UIStyle.Place(pile, UIStyle.Center, new Vector2(0, top - UIStyle.HeaderHeight - 140), new Vector2(300, 200));
-        foreach (var (x, y, s) in new[] { (-80f, -30f, 110f), (80f, -30f, 110f), (0f, -40f, 130f), (-40f, 40f, 120f), (45f, 45f, 120f) })
+        foreach (var (x, y, s) in new[] { (-96f, -40f, 100f), (96f, -40f, 100f), (0f, -40f, 100f), (-48f, 36f, 100f), (48f, 36f, 100f) })
             BoostPages.Coin(pile.Transform, s, new Vector2(x, y));
 
         var amount = UIStyle.Label(p, "", UIStyle.TitleSize, color: UIStyle.Gold, name: "txtReward");

@@ -17,6 +17,8 @@ public sealed class BankDialog : UIBehaviour
     public Text? txtCoinNum;
     public Text? txtCost;
     public Slider? sliCoin;
+    /// <summary>The bank's capacity, at the bar's end.</summary>
+    public Text? txtMaxCoin;
     public Button? btnCostGetCoin, btnAdsGetCoin;
 
     /// <summary>Coins of the bursts still in flight.</summary>
@@ -35,6 +37,7 @@ public sealed class BankDialog : UIBehaviour
         BoostPages.SetText(txtCoinNum, SUtility.FormatBigNum(bank.BankCoinNum, 2));
         BoostPages.SetText(txtCost, BoostPages.Times(bank.Data.CostDiamond));
         var max = (double)bank.Data.MaxCoin;
+        BoostPages.SetText(txtMaxCoin, "/" + SUtility.FormatBigNum(max, 2));
         sliCoin?.SetValueWithoutNotify(max > 0 ? (float)(bank.BankCoinNum / max) : 0f);
         // An empty bank has nothing to pay: no diamonds or video spent on it.
         var any = bank.BankCoinNum > 0;
@@ -108,6 +111,11 @@ public sealed class BankDialog : UIBehaviour
         var barSize = new Vector2(PanelSize.X - 2 * UIStyle.Margin - 40, 84);
         (page.sliCoin, page.txtCoinNum) = BoostPages.Bar(p, new Vector2(20, -130), barSize, UIStyle.Gold, "sliCoin", "txtCoinNum");
         page.txtCoinNum.Color = UIStyle.TextColor;
+        var cap = UIStyle.Label(page.sliCoin.Transform, "", UIStyle.SmallSize, TextAlign.MiddleRight, UIStyle.TextDim, "txtMaxCoin");
+        cap.Rect.Stretch();
+        cap.Rect.OffsetMax = new Vector2(-30, 0);
+        cap.Wrap = false;
+        page.txtMaxCoin = cap;
         BoostPages.Coin(p, 104f, new Vector2(-barSize.X / 2 + 20, -130));
 
         var y = -top + 70 + ActionSize.Y / 2;

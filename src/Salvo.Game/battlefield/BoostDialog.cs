@@ -13,6 +13,8 @@ public abstract class BoostDialog : UIBehaviour
     public Text? txtTime;
     public Text? txtDiamondCost;
     public Slider? sliTime;
+    /// <summary>The cap, at the bar's end.</summary>
+    public Text? txtCap;
 
     /// <summary>Analytics labels of a video click and of a watched video.</summary>
     protected abstract string ClickLabel { get; }
@@ -37,6 +39,7 @@ public abstract class BoostDialog : UIBehaviour
         BoostPages.SetText(txtTime, TimeUtil.GetSimpleFormatTime(left));
         BoostPages.SetText(txtDiamondCost, BoostPages.Times(BonusCost(host)));
         var limit = Limit(host);
+        BoostPages.SetText(txtCap, TimeUtil.GetSimpleFormatTime(limit));
         sliTime?.SetValueWithoutNotify(limit > 0 ? left / limit : 0f);
     }
 
@@ -65,7 +68,7 @@ public abstract class BoostDialog : UIBehaviour
 
     // ---- template ----
 
-    public static readonly Vector2 PanelSize = new(920, 1080);
+    public static readonly Vector2 PanelSize = new(920, 1000);
     public static readonly Vector2 ActionSize = new(380, 140);
 
     /// <summary>The page: title, badge, what the boost does, the time bar and the two buttons.</summary>
@@ -86,7 +89,14 @@ public abstract class BoostDialog : UIBehaviour
         UIStyle.Place(tip.Rect, UIStyle.Center, new Vector2(0, 20), new Vector2(PanelSize.X - 2 * UIStyle.Margin, 150));
         tip.Wrap = true;
 
-        (page.sliTime, page.txtTime) = BoostPages.Bar(p, new Vector2(0, -150), new Vector2(PanelSize.X - 2 * UIStyle.Margin - 40, 76), color, "sliTime", "txtTime");
+        var barSize = new Vector2(PanelSize.X - 2 * UIStyle.Margin - 40, 76);
+        (page.sliTime, page.txtTime) = BoostPages.Bar(p, new Vector2(0, -160), barSize, color, "sliTime", "txtTime");
+        // The cap at the bar's right end.
+        var cap = UIStyle.Label(page.sliTime.Transform, "30:00", UIStyle.SmallSize, TextAlign.MiddleRight, UIStyle.TextDim, "Cap");
+        cap.Rect.Stretch();
+        cap.Rect.OffsetMax = new Vector2(-30, 0);
+        cap.Wrap = false;
+        page.txtCap = cap;
 
         var y = -top + 70 + ActionSize.Y / 2;
         BoostPages.VideoButton(p, new Vector2(-ActionSize.X / 2 - 24, y), ActionSize, page.BtnAdsFree, "BtnAdsFree");

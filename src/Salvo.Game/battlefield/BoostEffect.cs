@@ -54,8 +54,9 @@ public abstract class BoostEffect : UIBehaviour
         page.trsRocket = rocket.Transform;
 
         var art = ui.CreateRect("Rocket", rocket.Transform);
-        UIStyle.Place(art, UIStyle.Center, new Vector2(0, 60), new Vector2(360, 140));
+        UIStyle.Place(art, UIStyle.Center, new Vector2(0, 90), new Vector2(360, 140));
         art.Transform.LocalRotation = Mathf.Euler(0f, 0f, MathF.Atan2(To.Y, To.X) * 180f / MathF.PI);
+        art.Transform.LocalScale = new Vector3(1.35f, 1.35f, 1f);
         var a = art.Transform;
         Part(a, "Flame", new Vector2(120, 60), new Vector2(-190, 0), new Color(1f, 0.55f, 0.15f, 0.9f), 30f);
         Part(a, "FlameCore", new Vector2(70, 34), new Vector2(-170, 0), new Color(1f, 0.9f, 0.4f), 17f);
