@@ -22,11 +22,18 @@ public sealed class AdsDiamondDialog : UIBehaviour
     public int FreeNum = 2;
     public int MaxFreeNum = GameModule.FreeNumPerDay;
     public int RewardDiamond = 5;
+    private bool listening;
 
     public static UIGroup? Show() => BoostPages.Open(TemplatePath);
 
     public override void OnUIShow(object?[] args)
     {
+        if (!listening)
+        {
+            // The game's own day check may find the new day first; it tells us, and we refill too.
+            GameModule.EventOnTomorrow.Register(OnTomorrow);
+            listening = true;
+        }
         BoostPages.SetText(txtDiamond, "+" + RewardDiamond.ToString(CultureInfo.InvariantCulture));
         FreeNum = PlayerPrefsAES.GetInt(FreeNumSetting, MaxFreeNum);
         if (BoostPages.Host?.Game.isTomorrow() == true) Refill();
@@ -41,6 +48,23 @@ public sealed class AdsDiamondDialog : UIBehaviour
             Refill();
             ShowTimes();
         }
+    }
+
+    public override void OnUIClose() => StopListening();
+
+    protected override void OnDestroy() => StopListening();
+
+    private void StopListening()
+    {
+        if (!listening) return;
+        GameModule.EventOnTomorrow.Remove(OnTomorrow);
+        listening = false;
+    }
+
+    private void OnTomorrow(ClientEvent evt, object[] args)
+    {
+        Refill();
+        ShowTimes();
     }
 
     private void Refill()
