@@ -37,6 +37,7 @@ public abstract class BoostEffect : UIBehaviour
         trsRocket.DOLocalMove(To, FlyTime).SetEase(Ease.InCubic).SetUpdate(true);
         yield return new WaitForSecondsRealtime(FlyTime);
         IsDone = true;
+        Log.Info("[Boost] " + GetType().Name + " done");
         BoostPages.Close(this);
     }
 
