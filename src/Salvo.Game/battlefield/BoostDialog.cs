@@ -173,11 +173,16 @@ public sealed class AutoComposeDialog : BoostDialog
     {
         foreach (var x in new[] { -38f, 38f })
         {
-            var small = UIStyle.Panel(badge, new Vector2(54, 54), new Vector2(x, 42), UIStyle.TextColor, 12f, "Part");
+            var small = UIStyle.Panel(badge, new Vector2(50, 50), new Vector2(x * 1.15f, 46), UIStyle.TextColor, 12f, "Part");
             small.RaycastTarget = false;
         }
-        var join = UIStyle.Panel(badge, new Vector2(20, 30), new Vector2(0, -2), UIStyle.TextColor with { A = 0.8f }, 6f, "Join");
-        join.RaycastTarget = false;
+        // Each part slides in towards the middle.
+        foreach (var (x, angle) in new[] { (-24f, 45f), (24f, -45f) })
+        {
+            var join = UIStyle.Panel(badge, new Vector2(14, 40), new Vector2(x, 4), UIStyle.TextColor with { A = 0.8f }, 7f, "Join");
+            join.Transform.LocalRotation = Mathf.Euler(0f, 0f, angle);
+            join.RaycastTarget = false;
+        }
         var big = UIStyle.Panel(badge, new Vector2(96, 66), new Vector2(0, -50), UIStyle.Gold, 16f, "Whole");
         big.RaycastTarget = false;
     }
