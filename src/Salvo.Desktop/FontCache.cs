@@ -153,6 +153,83 @@ public sealed class FontCache : IDisposable, ITextMeasurer
         return 1f;
     }
 
+    /// <summary>Every character the font maps to a glyph (its Unicode cmap, formats 4 and 12); empty when unreadable.</summary>
+    public static HashSet<int> MappedCodepoints(ReadOnlySpan<byte> font)
+    {
+        var found = new HashSet<int>();
+        if (font.Length < 12) return found;
+        int tables = U16(font, 4);
+        for (int i = 0; i < tables; i++)
+        {
+            var entry = 12 + 16 * i;
+            if (entry + 16 > font.Length) break;
+            if (!font.Slice(entry, 4).SequenceEqual("cmap"u8)) continue;
+            var cmap = (int)U32(font, entry + 8);
+            if (cmap < 0 || cmap + 4 > font.Length) return found;
+            int subtables = U16(font, cmap + 2);
+            for (int k = 0; k < subtables; k++)
+            {
+                var rec = cmap + 4 + 8 * k;
+                if (rec + 8 > font.Length) break;
+                int platform = U16(font, rec), encoding = U16(font, rec + 2);
+                if (platform != 0 && !(platform == 3 && encoding is 1 or 10)) continue;
+                var sub = cmap + (int)U32(font, rec + 4);
+                if (sub < 0 || sub + 4 > font.Length) continue;
+                switch (U16(font, sub))
+                {
+                    case 4: ReadFormat4(font, sub, found); break;
+                    case 12: ReadFormat12(font, sub, found); break;
+                }
+            }
+            return found;
+        }
+        return found;
+    }
+
+    private static void ReadFormat4(ReadOnlySpan<byte> f, int sub, HashSet<int> found)
+    {
+        if (sub + 14 > f.Length) return;
+        int segs = U16(f, sub + 6) / 2;
+        int ends = sub + 14, starts = ends + 2 * segs + 2, deltas = starts + 2 * segs, ranges = deltas + 2 * segs;
+        if (ranges + 2 * segs > f.Length) return;
+        for (int s = 0; s < segs; s++)
+        {
+            int end = U16(f, ends + 2 * s), start = U16(f, starts + 2 * s);
+            int delta = (short)U16(f, deltas + 2 * s), rangeAt = ranges + 2 * s, range = U16(f, rangeAt);
+            for (int c = start; c <= end && c != 0xFFFF; c++)
+            {
+                int glyph;
+                if (range == 0) glyph = (c + delta) & 0xFFFF;
+                else
+                {
+                    var at = rangeAt + range + 2 * (c - start);
+                    if (at + 2 > f.Length) break;
+                    glyph = U16(f, at);
+                    if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
+                }
+                if (glyph != 0) found.Add(c);
+            }
+        }
+    }
+
+    private static void ReadFormat12(ReadOnlySpan<byte> f, int sub, HashSet<int> found)
+    {
+        if (sub + 16 > f.Length) return;
+        long groups = U32(f, sub + 12);
+        for (long g = 0; g < groups; g++)
+        {
+            var at = sub + 16 + 12 * (int)g;
+            if (at + 12 > f.Length) return;
+            long start = U32(f, at), end = U32(f, at + 4), glyph = U32(f, at + 8);
+            for (long c = start; c <= end && c <= 0x10FFFF; c++)
+                if (glyph + (c - start) != 0) found.Add((int)c);
+        }
+    }
+
+    private static int U16(ReadOnlySpan<byte> f, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(f[at..]);
+
+    private static uint U32(ReadOnlySpan<byte> f, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(f[at..]);
+
     public Vector2 Measure(string line, float fontSize) => Raylib.MeasureTextEx(Get(fontSize), line, fontSize, 0f);
 
     public void Draw(string line, Vector2 topLeft, float fontSize, Raylib_cs.Color color) =>

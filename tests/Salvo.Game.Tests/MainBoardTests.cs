@@ -165,6 +165,9 @@ public sealed class MainBoardTests : IDisposable
     {
         var client = rig.StartPastTutorial();
         var board = Board();
+        // Without the boost pages, to see the buttons wait for them.
+        rig.World.Resources.UnregisterTemplate(MainBoard.DoubleSpeedPath);
+        rig.World.Resources.UnregisterTemplate(MainBoard.AutoComposePath);
         rig.Frame();
         Assert.Equal("", board.txtSpeedUpTime!.Value);
         Assert.False(board.goSpeedEff!.ActiveSelf);
@@ -224,8 +227,11 @@ public sealed class MainBoardTests : IDisposable
         rig.Frame();
         var board = Board();
         var side = board.GameObject.GetComponentInChildren<MainBoardLeftPage>()!;
-        foreach (var go in new[] { board.goStore, board.goPVP, board.goSecret, board.goOpenIAP, side.goBank, side.goTurntable, side.goSignIn, side.goRedeem })
+        foreach (var go in new[] { board.goStore, board.goPVP, board.goSecret, side.goTurntable, side.goSignIn, side.goRedeem })
             Assert.False(go!.ActiveSelf, go.Name + " shown without its page");
+        // The bank and the free diamonds are in the game.
+        Assert.True(side.goBank!.ActiveSelf);
+        Assert.True(board.goOpenIAP!.ActiveSelf);
         Assert.True(side.goSetting!.ActiveSelf);
         Assert.True(board.goDelete!.ActiveSelf);
 

@@ -41,6 +41,7 @@ public sealed class MainBoard : UIBehaviour
     public const string UpCannonLvPath = "UI/Menu/UpCannonLvDialog";
     public const string OfflineRewardPath = "UI/Menu/OfflineRewardDialog";
     public const string DailySignPath = "UI/Menu/DailySignDialog";
+    public const string AdsDiamondPath = "UI/Menu/AdsDiamondDialog";
 
     /// <summary>Raised each time the board is opened.</summary>
     public static readonly ClientEvent EventShowMainBoard = new();
@@ -158,7 +159,7 @@ public sealed class MainBoard : UIBehaviour
             rank.Transition = HasPage(CareerPath) ? SelectableTransition.ColorTint : SelectableTransition.None;
         goStore?.SetActive(HasPage(ShopPath));
         goPVP?.SetActive(HasPage(LeaderBoardPath));
-        goOpenIAP?.SetActive(HasPage(IAPPath));
+        goOpenIAP?.SetActive(HasPage(IAPPath) || HasPage(AdsDiamondPath));
         PackColumn();
     }
 
@@ -406,7 +407,12 @@ public sealed class MainBoard : UIBehaviour
     public void BtnStore() { if (HasPage(ShopPath)) ShopDialog.Show(); }
     public void BtnPVP() => Open(LeaderBoardPath);
     public void BtnSecret() => Open(ChooseSecretPath);
-    public void BtnOpenIAP() => Open(IAPPath, UIStyle.BlockerPath);
+    // The diamond shop where purchases are supported, else free diamonds for a video.
+    public void BtnOpenIAP()
+    {
+        if (Host?.Config.SupportIAP == true && HasPage(IAPPath)) Open(IAPPath, UIStyle.BlockerPath);
+        else Open(AdsDiamondPath);
+    }
     public void BtnDelete() => CommonTip.Show(LocalizedUtil.ToLocalized(TrashTipKey));
 
     // Opens a page over its backdrop by path; buttons of pages not in the game are hidden, so this never opens a missing one.

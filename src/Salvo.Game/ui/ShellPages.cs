@@ -19,5 +19,6 @@ public static class ShellPages
         r.RegisterTemplate(ToturialDialog.TemplatePath, ToturialDialog.Build);
         RankPages.Register(world);
         ShopPages.Register(world);
+        BoostPages.Register(world);
     }
 }
