@@ -17,5 +17,6 @@ public static class ShellPages
         foreach (var path in Backdrop.DimPaths) r.RegisterTemplate(path, Backdrop.BuildDim);
         r.RegisterTemplate(UIStyle.BlockerPath, Backdrop.BuildBlocker);
         r.RegisterTemplate(ToturialDialog.TemplatePath, ToturialDialog.Build);
+        RewardPages.Register(world);
     }
 }
