@@ -161,7 +161,7 @@ public sealed class RewardBox : Behaviour, IReusableObject
         // The pool may hand this box out again while the page is open; the reward is what was inside now.
         var data = Data;
         FieldPool.Unspawn(GameObject);
-        BigRewardBoxDialog.Show(isCost => GiveBig(isCost, data));
+        BigRewardBoxDialog.Show(isCost => GiveBig(isCost, data), data);
     }
 
     /// <summary>The little box turns into its cannon on the base it stood on.</summary>

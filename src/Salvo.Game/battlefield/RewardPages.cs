@@ -220,21 +220,23 @@ public sealed class BigRewardBoxDialog : RewardDialog
 
     public static bool CanShow => ModMenu.Ins is { } menu && menu.World.Resources.HasTemplate(TemplatePath);
 
-    /// <summary>Opens the page; <paramref name="action"/> gets true for diamonds, false for a finished video.</summary>
-    public static UIGroup? Show(Action<bool> action)
+    /// <summary>
+    /// Opens the page for a box holding <paramref name="data"/> (none: the free box row of the
+    /// highest unlocked cannon); <paramref name="action"/> gets true for diamonds, false for a finished video.
+    /// </summary>
+    public static UIGroup? Show(Action<bool> action, CannonData? data = null)
     {
         ArgumentNullException.ThrowIfNull(action);
         if (!CanShow) return null;
-        return ModMenu.Ins!.Overlay([BackdropPath, TemplatePath], [action]);
+        return ModMenu.Ins!.Overlay([BackdropPath, TemplatePath], [action, data]);
     }
 
-    private void OnUIShowArgs(Action<bool> action)
+    private void OnUIShowArgs(Action<bool> action, CannonData? data)
     {
         this.action = action;
         if (txtBonus != null) txtBonus.Value = LocalizedUtil.ToLocalized(BonusKey);
         var host = Client.Ins;
-        if (host == null) return;
-        int level = host.Cannon.UnlockMaxCannonData.FreeBoxCannonLv;
+        int level = data?.Level ?? host?.Cannon.UnlockMaxCannonData.FreeBoxCannonLv ?? 1;
         var colour = Cannon.LevelColor(level);
         foreach (var t in txtLevels) t.Value = level.ToString(CultureInfo.InvariantCulture);
         foreach (var i in imgLevels) i.Color = colour;
