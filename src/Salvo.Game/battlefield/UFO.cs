@@ -61,7 +61,7 @@ public sealed class UFO : Behaviour, IReusableObject
         seq.AppendCallback(() =>
         {
             flight = null;
-            FieldPool.Unspawn(GameObject);
+            if (!IsDestroyed) FieldPool.Unspawn(GameObject);
         });
         flight = seq;
     }
