@@ -215,19 +215,6 @@ public sealed class FieldGridTests
         Assert.Same(held, rig.On(rig.Rest(0)));
         rig.Release();
     }
-
-    [Theory]
-    [InlineData(false, "LittleRewardBox with cannon level 1 is due on Cube2")]
-    [InlineData(true, "no free resting base for a BigRewardBox")]
-    public void Due_reward_boxes_look_for_the_first_free_base_and_only_note_it_for_now(bool full, string noted)
-    {
-        using var rig = new FieldRig(rest: full ? Enumerable.Repeat(1, RestCount).ToArray() : Rest(1, 0, 2));
-        var before = rig.RestList.ToArray();
-        if (full) rig.Client.Cannon.SpawnBigRewardBox(CannonModule.BigRewardBoxEntry);
-        else rig.Client.Cannon.SpawnLittleRewardBox(CannonModule.LittleRewardBoxEntry);
-        Assert.Contains(rig.Host.Log.Lines, l => l.Message.Contains(noted, StringComparison.Ordinal));
-        Assert.Equal(before, rig.RestList);
-    }
 }
 
 /// <summary>The model beside the buy button.</summary>

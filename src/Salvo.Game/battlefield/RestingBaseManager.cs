@@ -262,15 +262,10 @@ public sealed class RestingBaseManager : GenericSingleton<RestingBaseManager>, I
             Log.Info($"[RestingBaseManager] no free resting base for a {kind} (cannon level {data.Level})");
             return;
         }
-        // the boxes themselves come with the reward-box work; until then the due box is only noted
-        Log.Info($"[RestingBaseManager] a {kind} with cannon level {data.Level} is due on {place.GameObject.Name}");
+        RewardBox.Place(place, isBig, data);
     }
 
-    public void PlaceUFO(string name)
-    {
-        // the UFO comes with the reward-box work; until then it is only noted
-        Log.Info($"[RestingBaseManager] {name} is due");
-    }
+    public void PlaceUFO(string name) => UFO.Place(World, name);
 
     public void RefreshLists()
     {

@@ -20,5 +20,6 @@ public static class ShellPages
         RankPages.Register(world);
         ShopPages.Register(world);
         BoostPages.Register(world);
+        RewardPages.Register(world);
     }
 }
