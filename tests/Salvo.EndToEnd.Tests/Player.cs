@@ -66,6 +66,20 @@ internal static class Player
         return world;
     }
 
+    /// <summary>Screen rectangle of the named object of a page built by <paramref name="build"/>, as it opens in the window.</summary>
+    public static RectF PageRect(Func<World, Transform?, GameObject> build, string name)
+    {
+        var world = new World(new ManualClock());
+        world.Screen.SetSize(540, 960);
+        var canvas = world.UI.CreateCanvas("ModMenu");
+        canvas.ReferenceResolution = UIStyle.ReferenceResolution;
+        var fit = ScreenFit.Install(canvas);
+        var page = build(world, fit.SafeArea!.Transform);
+        page.SetActive(true);
+        world.Step();
+        return page.GetComponentsInChildren<UIRect>(includeInactive: true).First(r => r.GameObject.Name == name).ScreenRect;
+    }
+
     /// <summary>Screen rectangle of a UI object of the main board (the side menu's entries where they are when it is open).</summary>
     public static RectF ScreenRect(string name) =>
         BoardLayout().RootObjects.SelectMany(r => r.GetComponentsInChildren<UIRect>(includeInactive: true))

@@ -79,6 +79,11 @@ public sealed class TutorialPlayTests : IClassFixture<XvfbDisplay>, IDisposable
             d => Rest(d) is [0, 2, ..], StepTimeout);
         Assert.All(Rest(doc).Skip(2), v => Assert.Equal(0, v));
 
+        // Level 2 is a new highest cannon: its unlock page opens over the field; the player claims.
+        Thread.Sleep(1500);
+        Play(game, Player.Click(window, Player.PageRect(UnlockCannonDialog.Build, "BtnGet").Center), "claiming the unlock reward");
+        Thread.Sleep(800);
+
         // Panel 2 drags a resting cannon onto a firing base; doing it closes the panel and lets the waves go.
         Play(game, Player.Drag(window, mergeTo, fightBase), "placing drag");
         doc = WaitForSave(game, save, $"placing: the level-2 cannon on {FightBase} and the tutorial's placing step saved",
@@ -95,7 +100,8 @@ public sealed class TutorialPlayTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.True(Kills(doc) > 0, $"fight: no enemy killed in the {clock.Elapsed.TotalSeconds:0} s after placing: {Describe(doc)}");
         Assert.True(Coin(doc) > left, $"fight: coins {Coin(doc)} did not rise above the {left} left after buying");
         Assert.Equal([2, 0, 0, 0, 0], Weapon(doc));
-        Assert.DoesNotContain(Rest(doc), v => v > 0);
+        // Reward boxes (and the cannons they turn into) may land on the grid meanwhile; the placed one stays placed.
+        Assert.DoesNotContain(Rest(doc), v => v == 2);
         Assert.Equal(3, Step(doc));
 
         var img = PngImage.Load(shot);
