@@ -21,22 +21,6 @@ public sealed class BoostTests : IClassFixture<XvfbDisplay>, IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    /// <summary>Screen rectangle of a named part of a page built as the game builds it in a 540 × 960 window.</summary>
-    private static RectF PageRect(Func<World, Transform?, GameObject> build, string name, string? under = null)
-    {
-        var world = new World(new ManualClock());
-        world.Screen.SetSize(540, 960);
-        var canvas = world.UI.CreateCanvas("ModMenu");
-        canvas.ReferenceResolution = UIStyle.ReferenceResolution;
-        var fit = ScreenFit.Install(canvas);
-        var page = build(world, fit.SafeArea!.Transform);
-        page.SetActive(true);
-        world.Step();
-        var rects = page.GetComponentsInChildren<UIRect>(includeInactive: true);
-        if (under != null) rects = rects.First(r => r.GameObject.Name == under).GameObject.GetComponentsInChildren<UIRect>(includeInactive: true);
-        return rects.First(r => r.GameObject.Name == name).ScreenRect;
-    }
-
     private static bool WaitFor(SalvoProcess game, string text, TimeSpan limit)
     {
         var watch = Stopwatch.StartNew();
@@ -55,9 +39,9 @@ public sealed class BoostTests : IClassFixture<XvfbDisplay>, IDisposable
     {
         var data = Path.Combine(dir, "data");
         Player.WriteSave(data, 1, 1);
-        var boost = PageRect(MainBoard.Build, "BtnDoubleSpeed").Center;
-        var video = PageRect(DoubleSpeedDialog.Build, "BtnAdsFree").Center;
-        var timer = PageRect(MainBoard.Build, "TimerBack", under: "BtnDoubleSpeed");
+        var boost = Player.PageRect(MainBoard.Build, "BtnDoubleSpeed").Center;
+        var video = Player.PageRect(DoubleSpeedDialog.Build, "BtnAdsFree").Center;
+        var timer = Player.PageRect(MainBoard.Build, "TimerBack", under: "BtnDoubleSpeed");
         var shot = Path.Combine(dir, "out.png");
         using var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "2400", "--fixed-dt", "0.016", "--lang", lang, "--screenshot", shot);
 

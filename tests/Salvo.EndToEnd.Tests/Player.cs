@@ -67,7 +67,7 @@ internal static class Player
     }
 
     /// <summary>Screen rectangle of the named object of a page built by <paramref name="build"/>, as it opens in the window.</summary>
-    public static RectF PageRect(Func<World, Transform?, GameObject> build, string name)
+    public static RectF PageRect(Func<World, Transform?, GameObject> build, string name, string? under = null)
     {
         var world = new World(new ManualClock());
         world.Screen.SetSize(540, 960);
@@ -77,7 +77,10 @@ internal static class Player
         var page = build(world, fit.SafeArea!.Transform);
         page.SetActive(true);
         world.Step();
-        return page.GetComponentsInChildren<UIRect>(includeInactive: true).First(r => r.GameObject.Name == name).ScreenRect;
+        var rects = page.GetComponentsInChildren<UIRect>(includeInactive: true);
+        // Names repeat across a page's parts: look below the named part when one is given.
+        if (under != null) rects = rects.First(r => r.GameObject.Name == under).GameObject.GetComponentsInChildren<UIRect>(includeInactive: true);
+        return rects.First(r => r.GameObject.Name == name).ScreenRect;
     }
 
     /// <summary>Screen rectangle of a UI object of the main board (the side menu's entries where they are when it is open).</summary>

@@ -12,7 +12,7 @@ public static class RankPages
     public const string VideoStatName = "观看广告";
 
     public static readonly Color BarBack = new(0f, 0f, 0f, 0.45f);
-    public static readonly Color DiamondColor = new(0.42f, 0.86f, 1f);
+    public static readonly Color DiamondColor = MainBoard.DiamondColor;
     public static readonly Color CoinInner = new(0.93f, 0.6f, 0.1f);
     public static readonly Color Good = new(0f, 0.65f, 0f);
 
@@ -73,21 +73,12 @@ public static class RankPages
         return coin;
     }
 
-    /// <summary>A diamond: a turned square with a light facet.</summary>
+    /// <summary>The boost pages' diamond, placed against <paramref name="anchor"/>.</summary>
     internal static Image DiamondIcon(Transform parent, float size, Vector2 position, Vector2? anchor = null)
     {
-        var holder = parent.World.UI.Create<Image>("Diamond", parent);
-        holder.Color = new Color(0, 0, 0, 0);
-        holder.RaycastTarget = false;
-        UIStyle.Place(holder.Rect, anchor ?? UIStyle.Center, position, new Vector2(size, size));
-        var side = size * 0.72f;
-        var gem = UIStyle.Panel(holder.Transform, new Vector2(side, side), Vector2.Zero, DiamondColor, side * 0.14f, "Gem");
-        gem.Transform.LocalRotation = Mathf.Euler(0f, 0f, 45f);
-        gem.RaycastTarget = false;
-        var facet = UIStyle.Panel(gem.Transform, new Vector2(side * 0.42f, side * 0.42f), new Vector2(-side * 0.14f, side * 0.14f),
-            new Color(1f, 1f, 1f, 0.55f), side * 0.08f, "Facet");
-        facet.RaycastTarget = false;
-        return holder;
+        var gem = BoostPages.Diamond(parent, size);
+        UIStyle.Place(gem.Rect, anchor ?? UIStyle.Center, position, new Vector2(size, size));
+        return gem;
     }
 
     /// <summary>A small screen with a play mark: the sign on a button that plays a video.</summary>
