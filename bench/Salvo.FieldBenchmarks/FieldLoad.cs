@@ -141,7 +141,8 @@ public sealed class FieldLoad : IDisposable
         return new JObject
         {
             ["ModCannon"] = new JObject { ["RestCannonList"] = rest, ["WeaponCannonList"] = weapon, ["UnlockMaxCannonData"] = 30 },
-            ["ModPlayer"] = new JObject { ["Coin"] = 1e9, ["Diamond"] = 0 },
+            // The top rank: kills never make the rank page open over the field being measured.
+            ["ModPlayer"] = new JObject { ["Coin"] = 1e9, ["Diamond"] = 0, ["CurrentRank"] = 50, ["OnceMaxRank"] = 50 },
             ["ToturialModule"] = new JObject { ["NowToturial"] = 7 },
         };
     }

@@ -12,39 +12,40 @@ namespace Salvo.Desktop;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
+    // Lit per vertex: the shapes are low-poly with flat faces, so this looks the same as per-pixel
+    // lighting, and a software rasteriser (llvmpipe, where most of a frame goes on shading pixels)
+    // is left a fragment shader that only writes a colour.
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         uniform mat4 mvp;
-        uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float lit;
+        out vec4 fragColor;
         void main()
         {
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            // A little sky light from above keeps faces turned away from the sun readable.
+            float sky = 0.1 * (n.y * 0.5 + 0.5);
+            vec3 shade = ambient + lightColor * diffuse + vec3(sky);
+            fragColor = vec4(mix(colDiffuse.rgb, colDiffuse.rgb * shade, lit), colDiffuse.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string FragmentShader = """
         #version 330
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform float lit;
+        in vec4 fragColor;
         out vec4 finalColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            // A little sky light from above keeps faces turned away from the sun readable.
-            float sky = 0.1 * (n.y * 0.5 + 0.5);
-            vec3 shade = ambient + lightColor * diffuse + vec3(sky);
-            vec3 rgb = mix(colDiffuse.rgb, colDiffuse.rgb * shade, lit);
-            finalColor = vec4(rgb, colDiffuse.a);
+            finalColor = fragColor;
         }
         """;
 
