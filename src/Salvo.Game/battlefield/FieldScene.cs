@@ -26,7 +26,7 @@ public static class FieldScene
     /// <summary>A touch held above this point's screen height aims by hand.</summary>
     public static readonly Vector3 AimLimit = new(0f, 0f, DeckFront);
     public static readonly Vector3 UFOStart = new(120f, 25f, -55f);
-    public static readonly Vector3 BuyShowPosition = new(-33f, DeckTop, -160f);
+    public static readonly Vector3 BuyShowPosition = new(32f, DeckTop, -154f);
 
     public static readonly Vector3 CameraPosition = new(0f, 165f, -245f);
     public static readonly Vector3 CameraTarget = new(0f, 0f, -38f);
@@ -130,7 +130,7 @@ public static class FieldScene
 
         var show = world.CreateObject("BuyCannonShow", rootT);
         show.Transform.Position = BuyShowPosition;
-        show.Transform.Rotation = Mathf.Euler(0f, 200f, 0f);
+        show.Transform.Rotation = Mathf.Euler(0f, 160f, 0f);
         show.AddComponent<BuyCannonShow>();
 
         // The board's buy button buys onto this grid; the shots and coins play through the audio manager.

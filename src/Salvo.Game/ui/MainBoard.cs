@@ -662,15 +662,15 @@ public sealed class MainBoard : UIBehaviour
         board.txtBuyCost = cost;
 
         (board.goAutoCompose, board.txtAutoComposeTime, board.goComposeEff) =
-            BoostButton(t, "BtnAutoCompose", new Vector2(-330, 36), UIStyle.Positive, board.BtnAutoCompose);
+            BoostButton(t, "BtnAutoCompose", new Vector2(-460, 20), UIStyle.Positive, board.BtnAutoCompose);
         var auto = board.goAutoCompose.Transform;
         board.goComposeZh = Caption(auto, "goComposeZh", "自动合成");
         board.goComposeZht = Caption(auto, "goComposeZht", "自動合成");
         board.goComposeEn = Caption(auto, "goComposeEn", "AUTO");
         (board.goDoubleSpeed, board.txtSpeedUpTime, board.goSpeedEff) =
-            BoostButton(t, "BtnDoubleSpeed", new Vector2(330, 36), new Color(0.3f, 0.6f, 0.98f), board.BtnDoubleSpeed);
-        var speed = UIStyle.Label(board.goDoubleSpeed.Transform, "x2", 60f, name: "Glyph");
-        UIStyle.Place(speed.Rect, UIStyle.Top, new Vector2(0, -22), new Vector2(190, 70));
+            BoostButton(t, "BtnDoubleSpeed", new Vector2(-298, 20), new Color(0.3f, 0.6f, 0.98f), board.BtnDoubleSpeed);
+        var speed = UIStyle.Label(board.goDoubleSpeed.Transform, "x2", 60f * BoostScale, name: "Glyph");
+        UIStyle.Place(speed.Rect, UIStyle.Top, new Vector2(0, -22 * BoostScale), new Vector2(BoostSize, 70 * BoostScale));
         speed.Wrap = false;
 
         var trash = UIStyle.Panel(t, new Vector2(120, 120), color: new Color(0.35f, 0.38f, 0.45f, 0.92f), radius: 60f, name: "BtnDelete");
@@ -688,24 +688,27 @@ public sealed class MainBoard : UIBehaviour
 
     private static World world(Transform t) => t.World;
 
+    // Both boosts share the space left of the buy button; the cannon on show stands on its right.
+    private const float BoostScale = 0.8f, BoostSize = 190f * BoostScale;
+
     private static (GameObject Button, Text Timer, GameObject Effect) BoostButton(Transform t, string name, Vector2 position, Color color, Action onClick)
     {
         var holder = world(t).UI.CreateRect(name, t);
-        UIStyle.Place(holder, UIStyle.Bottom, position, new Vector2(190, 190));
-        var glow = UIStyle.Panel(holder.Transform, new Vector2(214, 214), Vector2.Zero, new Color(1f, 0.9f, 0.35f, 0.55f), 60f, "Effect");
+        UIStyle.Place(holder, UIStyle.Bottom, position, new Vector2(BoostSize, BoostSize));
+        var glow = UIStyle.Panel(holder.Transform, new Vector2(BoostSize + 24, BoostSize + 24), Vector2.Zero, new Color(1f, 0.9f, 0.35f, 0.55f), 60f * BoostScale, "Effect");
         glow.RaycastTarget = false;
         glow.GameObject.AddComponent<Pulse>();
         glow.GameObject.SetActive(false);
-        var face = UIStyle.Panel(holder.Transform, new Vector2(190, 190), Vector2.Zero, color, 44f, "Face");
+        var face = UIStyle.Panel(holder.Transform, new Vector2(BoostSize, BoostSize), Vector2.Zero, color, 44f * BoostScale, "Face");
         var b = holder.GameObject.AddComponent<Button>();
         b.TargetGraphic = face;
         UIStyle.Feedback(b);
         b.OnClick.AddListener(onClick);
         holder.GameObject.AddComponent<AutoAudioBtn>();
-        var timerBack = UIStyle.Panel(face.Transform, new Vector2(170, 52), Vector2.Zero, new Color(0f, 0f, 0f, 0.35f), 26f, "TimerBack");
-        UIStyle.Place(timerBack.Rect, UIStyle.Bottom, new Vector2(0, 14), new Vector2(170, 52));
+        var timerBack = UIStyle.Panel(face.Transform, new Vector2(BoostSize - 20, 52 * BoostScale), Vector2.Zero, new Color(0f, 0f, 0f, 0.35f), 26f * BoostScale, "TimerBack");
+        UIStyle.Place(timerBack.Rect, UIStyle.Bottom, new Vector2(0, 14 * BoostScale), new Vector2(BoostSize - 20, 52 * BoostScale));
         timerBack.RaycastTarget = false;
-        var timer = UIStyle.Label(timerBack.Transform, "", 38f, name: "Timer");
+        var timer = UIStyle.Label(timerBack.Transform, "", 36f, name: "Timer");
         timer.Rect.Stretch();
         timer.Wrap = false;
         holder.GameObject.SetActive(false);
@@ -714,8 +717,8 @@ public sealed class MainBoard : UIBehaviour
 
     private static GameObject Caption(Transform parent, string name, string text)
     {
-        var l = UIStyle.Label(parent, text, text.Length > 4 ? 46f : 40f, name: name);
-        UIStyle.Place(l.Rect, UIStyle.Top, new Vector2(0, -30), new Vector2(190, 64));
+        var l = UIStyle.Label(parent, text, (text.Length > 4 ? 46f : 40f) * BoostScale, name: name);
+        UIStyle.Place(l.Rect, UIStyle.Top, new Vector2(0, -30 * BoostScale), new Vector2(BoostSize, 64 * BoostScale));
         l.Wrap = false;
         return l.GameObject;
     }
