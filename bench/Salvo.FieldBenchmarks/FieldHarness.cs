@@ -34,13 +34,23 @@ public static class FieldHarness
         int gcBefore = GC.CollectionCount(0);
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         sampler?.Start();
+        // Which frames allocate: a steady trickle, or a few frames with a lot (timers, saves).
+        int allocFrames = 0;
+        long largest = 0, largestAt = -1;
         for (int i = 0; i < frames; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             watch.Start();
             frame.Restart();
             load.Frame();
             frame.Stop();
             watch.Stop();
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (made > 0)
+            {
+                allocFrames++;
+                if (made > largest) (largest, largestAt) = (made, i);
+            }
             worst = Math.Max(worst, frame.ElapsedTicks);
             // Counted after the step, outside the timing: what was alive when the frame ended.
             enemies += load.LiveEnemies;
@@ -54,6 +64,7 @@ public static class FieldHarness
         Console.WriteLine($"Live at frame end (mean): {(double)enemies / frames:F1} enemies, {(double)bullets / frames:F1} bullets");
         Console.WriteLine($"Time: {watch.Elapsed.TotalMilliseconds / frames:F4} ms/frame (worst {worst * 1000.0 / Stopwatch.Frequency:F3} ms, {watch.Elapsed.TotalMilliseconds:F1} ms total)");
         Console.WriteLine($"Allocated: {(double)bytes / frames:F1} bytes/frame ({bytes} bytes total, {gcs} gen0 collections)");
+        Console.WriteLine($"Frames that allocated: {allocFrames} of {frames}; the largest {largest} bytes (frame {largestAt})");
         sampler?.Print();
         return 0;
     }

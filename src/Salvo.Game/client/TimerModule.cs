@@ -86,31 +86,39 @@ public sealed class TimerModule : BaseModule
         if (timerList.Count == 0) return;
         var system = System ?? throw new InvalidOperationException("TimerModule has no SystemModule to read the date from");
         var now = system.NowTimeStamp;
-        var due = new List<(long Date, Action[] Acts)>();
+        // Checked every second: the snapshot goes into a list kept for it, not a new one each time.
+        dueDates.Clear();
         foreach (var (date, list) in timerList)
         {
             if (date > now) break;
-            due.Add((date, list.ToArray()));
+            foreach (var act in list) dueDates.Add((date, act));
         }
-        foreach (var (date, acts) in due)
+        if (dueDates.Count == 0) return;
+        var due = dueDates.ToArray();
+        dueDates.Clear();
+        foreach (var (date, act) in due)
         {
-            foreach (var act in acts)
+            if (timerList.TryGetValue(date, out var live))
             {
-                if (timerList.TryGetValue(date, out var live))
-                {
-                    var at = live.IndexOf(act);
-                    if (at >= 0) live.RemoveAt(at);
-                    if (live.Count == 0) timerList.Remove(date);
-                }
-                act();
+                var at = live.IndexOf(act);
+                if (at >= 0) live.RemoveAt(at);
+                if (live.Count == 0) timerList.Remove(date);
             }
+            act();
         }
     }
+
+    private readonly List<(long Date, Action Act)> dueDates = new();
+    private readonly List<KeyValuePair<float, UpdateTimer>> intervalScratch = new();
+    private readonly List<Action> actionScratch = new();
 
     private void CheckIntervals(float t)
     {
         if (updateTimerList.Count == 0) return;
-        foreach (var (interval, timer) in updateTimerList.ToArray())
+        // Snapshots, as callbacks may add or remove timers; the lists are kept so a check allocates nothing.
+        intervalScratch.Clear();
+        intervalScratch.AddRange(updateTimerList);
+        foreach (var (interval, timer) in intervalScratch)
         {
             if (timer.func.Count == 0)
             {
@@ -119,8 +127,12 @@ public sealed class TimerModule : BaseModule
             }
             if (!(interval < t - timer.lastUpdateTime)) continue;
             timer.lastUpdateTime = t;
-            foreach (var act in timer.func.ToArray()) act();
+            actionScratch.Clear();
+            actionScratch.AddRange(timer.func);
+            for (int i = 0; i < actionScratch.Count; i++) actionScratch[i]();
         }
+        intervalScratch.Clear();
+        actionScratch.Clear();
     }
 
     private static void RemoveLast(List<Action> list, Action act)

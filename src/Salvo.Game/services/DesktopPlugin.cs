@@ -16,6 +16,7 @@ public sealed class DesktopPlugin : INativePlugin
 
     private readonly World world;
     private readonly List<(int Frame, Action Reply)> replies = new();
+    private readonly List<Action> due = new();
     private readonly HashSet<string> loggedOnce = new(StringComparer.Ordinal);
     private INativeCallback? callback;
 
@@ -58,9 +59,17 @@ public sealed class DesktopPlugin : INativePlugin
         Notifier.Tick();
         if (replies.Count == 0) return;
         var frame = world.Time.FrameCount;
-        var due = replies.Where(r => r.Frame <= frame).ToList();
-        replies.RemoveAll(r => r.Frame <= frame);
-        foreach (var r in due) r.Reply();
+        // Runs every frame: no query objects. A reply may queue another; that one waits for its frame.
+        due.Clear();
+        int kept = 0;
+        for (int i = 0; i < replies.Count; i++)
+        {
+            if (replies[i].Frame <= frame) due.Add(replies[i].Reply);
+            else replies[kept++] = replies[i];
+        }
+        replies.RemoveRange(kept, replies.Count - kept);
+        foreach (var reply in due) reply();
+        due.Clear();
     }
 
     private object? Invoke(string method, object?[] a)
