@@ -49,6 +49,9 @@ public sealed class FormattingTests
     [InlineData(123456789.0, 2)]
     [InlineData(-42.0, 0)]
     [InlineData(-0.3, 2)]
+    [InlineData(999999.0, 0)] // "1000K"
+    [InlineData(2.5e9, 0)]    // half to even: "2B"
+    [InlineData(1e30, 0)]     // past the last suffix's thousand
     public void Labels_read_as_the_short_text_and_reuse_the_string_they_already_show(double num, int fixNum)
     {
         var text = SUtility.BigNumLabel(num, fixNum, null);

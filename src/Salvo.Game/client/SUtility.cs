@@ -91,10 +91,35 @@ public static class SUtility
             double whole = Math.Round(num, MidpointRounding.ToEven);
             return SmallNums[(int)whole] ??= FormatBigNum(whole, 0);
         }
+        if (fixNum == 0 && SuffixedWhole(num) is { } shared) return shared;
         Span<char> buf = stackalloc char[64];
         if (!TryFormatBigNum(num, fixNum, buf, out int n)) return FormatBigNum(num, fixNum);
         var text = buf[..n];
         return current != null && text.SequenceEqual(current) ? current : new string(text);
+    }
+
+    // With no decimals a suffixed amount reads as a whole number up to 1000 and its suffix: few
+    // enough texts to keep one string each, so life labels under fire stop allocating.
+    private static readonly string?[][] SuffixedWholes = CreateSuffixTable();
+
+    private static string?[][] CreateSuffixTable()
+    {
+        var t = new string?[BigNumSuffixes.Length][];
+        for (int i = 0; i < t.Length; i++) t[i] = new string?[SmallNumCount + 1];
+        return t;
+    }
+
+    private static string? SuffixedWhole(double num)
+    {
+        for (int i = 0; i < BigNumSuffixes.Length; i++)
+        {
+            var (from, suffix) = BigNumSuffixes[i];
+            if (from > num) continue;
+            double whole = Math.Round(num / from, 0, MidpointRounding.ToEven);
+            if (!(whole >= 0 && whole <= SmallNumCount)) return null;
+            return SuffixedWholes[i][(int)whole] ??= NumberText(whole) + suffix;
+        }
+        return null;
     }
 
     /// <summary>The HTML colour "#" + <paramref name="str"/> (RRGGBB or RRGGBBAA); the all-zero colour when it does not parse.</summary>
