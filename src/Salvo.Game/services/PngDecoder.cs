@@ -223,11 +223,16 @@ public static class PngDecoder
         rgba[o] = r; rgba[o + 1] = g; rgba[o + 2] = b; rgba[o + 3] = a;
     }
 
-    private static uint Crc(ReadOnlySpan<byte> bytes)
+    private static uint Crc(ReadOnlySpan<byte> bytes) => Update(0xFFFFFFFFu, bytes) ^ 0xFFFFFFFFu;
+
+    /// <summary>The CRC a PNG chunk carries: over its type and then its data.</summary>
+    public static uint ChunkCrc(ReadOnlySpan<byte> type, ReadOnlySpan<byte> data) =>
+        Update(Update(0xFFFFFFFFu, type), data) ^ 0xFFFFFFFFu;
+
+    private static uint Update(uint c, ReadOnlySpan<byte> bytes)
     {
-        var c = 0xFFFFFFFFu;
         foreach (var x in bytes) c = CrcTable[(c ^ x) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
+        return c;
     }
 
     private static uint[] MakeCrcTable()
