@@ -117,7 +117,7 @@ public sealed class MainBoardTests : IDisposable
         client.Player.Coin = price - 1;
         rig.Frame();
         Assert.True(board.IsBuyDisabled);
-        Assert.Equal(UIStyle.ErrorText, board.txtBuyCost.Color);
+        Assert.Equal(UIStyle.ShortPriceText, board.txtBuyCost.Color);
         Assert.True(UGUIGrey.IsGrey(board.imgBuy));
         client.Player.Coin = price;
         rig.Frame();

@@ -322,7 +322,7 @@ public sealed class MainBoard : UIBehaviour
         // Still tappable when short of coins (the tap explains and offers coins), so only its face greys.
         if (imgBuy != null)
             foreach (var face in imgBuy.GameObject.GetComponentsInChildren<Image>(includeInactive: true)) UGUIGrey.SetGreyMaterail(face, !can);
-        if (txtBuyCost != null) txtBuyCost.Color = can ? UIStyle.TextColor : UIStyle.ErrorText;
+        if (txtBuyCost != null) txtBuyCost.Color = can ? UIStyle.TextColor : UIStyle.ShortPriceText;
     }
 
     /// <summary>The price on the buy button is more than the coins there are.</summary>

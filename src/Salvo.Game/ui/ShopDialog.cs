@@ -280,12 +280,12 @@ public sealed class CannonItem : Behaviour
                 var price = host.Shop.GetCannonPrice(level);
                 ShopPages.SetText(txtCoinCost, string.Format(CultureInfo.InvariantCulture, "x{0}", SUtility.FormatBigNum(price, 2)));
                 // Still tappable when short: the tap explains and offers coins.
-                if (txtCoinCost != null) txtCoinCost.Color = price <= host.Player.Coin ? UIStyle.TextColor : UIStyle.ErrorText;
+                ShopPages.ShowAffordable(btnCoinBuy?.GameObject, txtCoinCost, price <= host.Player.Coin);
                 break;
             case CannonOffer.Diamond:
                 int cost = Info.CannonData.ShopCost;
                 ShopPages.SetText(txtDiamondCost, string.Format(CultureInfo.InvariantCulture, "x{0}", SUtility.FormatBigNum(cost, 2)));
-                if (txtDiamondCost != null) txtDiamondCost.Color = cost <= host.Player.Diamond ? UIStyle.TextColor : UIStyle.ErrorText;
+                ShopPages.ShowAffordable(btnDiamondBuy?.GameObject, txtDiamondCost, cost <= host.Player.Diamond);
                 break;
             case CannonOffer.Video:
                 redPointAds?.SetData(host.Shop.NotifyMark);
@@ -482,7 +482,7 @@ public sealed class BuffItem : Behaviour
         goHave?.SetActive(State == BuffState.Owned);
         if (State != BuffState.Buy) return;
         ShopPages.SetText(txtCost, SUtility.FormatBigNum(Price, 2));
-        if (txtCost != null) txtCost.Color = Price <= (Client.Ins?.Player.Coin ?? 0) ? UIStyle.TextColor : UIStyle.ErrorText;
+        ShopPages.ShowAffordable(goBuy, txtCost, Price <= (Client.Ins?.Player.Coin ?? 0));
     }
 
     public void BtnBuy()

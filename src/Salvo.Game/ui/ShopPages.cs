@@ -145,6 +145,18 @@ public static class ShopPages
 
     internal static void Toast(string key) => CommonTip.Show(LocalizedUtil.ToLocalized(key));
 
+    /// <summary>
+    /// A price the player cannot pay yet: the button's face goes grey and the price red, as on the
+    /// board's buy button. It stays tappable; the tap explains and offers what is missing.
+    /// </summary>
+    internal static void ShowAffordable(GameObject? button, Text? price, bool can)
+    {
+        if (price != null) price.Color = can ? UIStyle.TextColor : UIStyle.ShortPriceText;
+        if (button == null) return;
+        foreach (var face in button.GetComponentsInChildren<Image>(includeInactive: true))
+            if (UGUIGrey.IsGrey(face) == can) UGUIGrey.SetGreyMaterail(face, !can);
+    }
+
     internal static void SetText(Text? t, string value)
     {
         if (t != null && t.Value != value) t.Value = value;

@@ -54,6 +54,8 @@ public static class UIStyle
     public static readonly Color TextColor = new(0.97f, 0.97f, 1f);
     public static readonly Color TextDim = new(0.72f, 0.77f, 0.88f);
     public static readonly Color ErrorText = new(1f, 0.58f, 0.52f);
+    /// <summary>A price the player cannot pay, on a button face gone grey: dark enough to read there.</summary>
+    public static readonly Color ShortPriceText = new(0.72f, 0.1f, 0.12f);
     public static readonly Color RedDotColor = new(0.95f, 0.20f, 0.22f);
     public static readonly Color ToastColor = new(0.05f, 0.07f, 0.11f, 0.9f);
 
