@@ -21,17 +21,6 @@ public sealed class BoostTests : IClassFixture<XvfbDisplay>, IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private static bool WaitFor(SalvoProcess game, string text, TimeSpan limit)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < limit)
-        {
-            if (game.StdErr.Contains(text, StringComparison.Ordinal)) return true;
-            Thread.Sleep(100);
-        }
-        return false;
-    }
-
     [Theory]
     [InlineData("en")]
     [InlineData("zh")]
@@ -54,8 +43,8 @@ public sealed class BoostTests : IClassFixture<XvfbDisplay>, IDisposable
         Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
 
         // The card counts down; the boost comes with the completed video, then its rocket flies.
-        Assert.True(WaitFor(game, Watched, TimeSpan.FromSeconds(40)), "no completed video: " + game.StdErr);
-        Assert.True(WaitFor(game, "[Boost] DoubleSpeedEffect done", TimeSpan.FromSeconds(30)), "the rocket did not land: " + game.StdErr);
+        Assert.True(game.WaitForLog(Watched, TimeSpan.FromSeconds(40)), "no completed video: " + game.StdErr);
+        Assert.True(game.WaitForLog("[Boost] DoubleSpeedEffect done", TimeSpan.FromSeconds(30)), "the rocket did not land: " + game.StdErr);
         Thread.Sleep(300);
         Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), Player.Key(window, "Escape").ToArray());
         Assert.False(game.HasExited, "the game ended before the page was closed; give it more frames");

@@ -69,6 +69,18 @@ public sealed class SalvoProcess : IDisposable
         return process.ExitCode;
     }
 
+    /// <summary>Polls the game's log until <paramref name="text"/> appears; false when it did not within <paramref name="limit"/>.</summary>
+    public bool WaitForLog(string text, TimeSpan limit)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < limit)
+        {
+            if (StdErr.Contains(text, StringComparison.Ordinal)) return true;
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+
     /// <summary>Waits for the game to end by itself and fails, with its code and output, unless it ended cleanly.</summary>
     public void AssertCleanExit(TimeSpan timeout, string? context = null)
     {

@@ -31,17 +31,6 @@ public sealed class VideoTests : IClassFixture<XvfbDisplay>, IDisposable
         return card.BtnClose!.GetComponent<UIRect>()!.ScreenRect.Center;
     }
 
-    private static bool WaitFor(SalvoProcess game, string text, TimeSpan limit)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < limit)
-        {
-            if (game.StdErr.Contains(text, StringComparison.Ordinal)) return true;
-            Thread.Sleep(100);
-        }
-        return false;
-    }
-
     [Fact]
     public void A_video_watched_to_the_end_counts_down_and_pays_the_reward()
     {
@@ -53,8 +42,8 @@ public sealed class VideoTests : IClassFixture<XvfbDisplay>, IDisposable
         Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
 
         // The card counts five seconds: no result early, the completed one after it.
-        Assert.False(WaitFor(game, Finished, TimeSpan.FromSeconds(3)), "the video ended before its countdown: " + game.StdErr);
-        Assert.True(WaitFor(game, Finished + "true", TimeSpan.FromSeconds(20)), "no completed video: " + game.StdErr);
+        Assert.False(game.WaitForLog(Finished, TimeSpan.FromSeconds(3)), "the video ended before its countdown: " + game.StdErr);
+        Assert.True(game.WaitForLog(Finished + "true", TimeSpan.FromSeconds(20)), "no completed video: " + game.StdErr);
         game.AssertCleanExit(ExitTimeout);
         Assert.Contains("[Shell] video reward granted", game.StdErr);
         Assert.DoesNotContain("not granted", game.StdErr);
@@ -75,7 +64,7 @@ public sealed class VideoTests : IClassFixture<XvfbDisplay>, IDisposable
         args.AddRange(Player.MoveAway(window));
         Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
 
-        Assert.True(WaitFor(game, Finished + "false", TimeSpan.FromSeconds(10)), "no cancelled video: " + game.StdErr);
+        Assert.True(game.WaitForLog(Finished + "false", TimeSpan.FromSeconds(10)), "no cancelled video: " + game.StdErr);
         game.AssertCleanExit(ExitTimeout);
         Assert.Contains("[Shell] video reward not granted", game.StdErr);
         Assert.DoesNotContain("reward granted", game.StdErr);

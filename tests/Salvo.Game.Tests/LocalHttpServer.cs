@@ -95,3 +95,18 @@ internal sealed class LocalHttpServer : IDisposable
         listener.Stop();
     }
 }
+
+/// <summary>Steps a started game until a reply from a local server has been handled.</summary>
+internal static class Replies
+{
+    public static void Until(Func<bool> done, Action frame)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "no answer in time");
+            frame();
+            Thread.Sleep(2);
+        }
+    }
+}

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Salvo.Engine;
 
@@ -39,16 +38,7 @@ public sealed class PellarAdDialogTests : IDisposable
         rig.Dispose();
     }
 
-    private void Until(Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "no answer in time");
-            rig.Frame();
-            Thread.Sleep(2);
-        }
-    }
+    private void Until(Func<bool> done) => Replies.Until(done, () => rig.Frame());
 
     private string AdJson(int type, bool rewarded, bool picture) =>
         $"{{\"code\":1,\"data\":{{\"id\":5,\"type\":{type},\"url\":\"{AdUrl}\",\"img\":\"{(picture ? server.BaseUrl + "/pic.png" : "")}\",\"rewarded\":{(rewarded ? "true" : "false")}}}}}";

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Salvo.Engine;
 
@@ -38,16 +37,7 @@ public sealed class PellarAdsTests : IDisposable
         rig.Dispose();
     }
 
-    private void Until(Func<bool> done)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "no answer in time");
-            rig.Frame();
-            Thread.Sleep(2);
-        }
-    }
+    private void Until(Func<bool> done) => Replies.Until(done, () => rig.Frame());
 
     private (bool Ok, PellarAdInfo? Info, string Error) Fetch()
     {
