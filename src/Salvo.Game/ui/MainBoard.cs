@@ -296,7 +296,8 @@ public sealed class MainBoard : UIBehaviour
         UpdateRemainTime();
     }
 
-    private readonly Dictionary<Text, int> shownTimes = new();
+    // Whole seconds each boost timer shows; int.MinValue before the first draw.
+    private int shownSpeedSeconds = int.MinValue, shownComposeSeconds = int.MinValue;
     private int shownKills = -1, shownNeed = -1, shownDiamond = -1, shownBuyLevel = -1;
     private string? shownBuyLanguage;
 
@@ -332,21 +333,21 @@ public sealed class MainBoard : UIBehaviour
     {
         var host = Host;
         if (host == null) return;
-        Boost(host.Game.DoubleSpeedTime, txtSpeedUpTime, goSpeedEff, goDoubleSpeed, DoubleSpeedPath);
-        Boost(host.Player.AutoComposeTime, txtAutoComposeTime, goComposeEff, goAutoCompose, AutoComposePath);
+        Boost(host.Game.DoubleSpeedTime, txtSpeedUpTime, ref shownSpeedSeconds, goSpeedEff, goDoubleSpeed, DoubleSpeedPath);
+        Boost(host.Player.AutoComposeTime, txtAutoComposeTime, ref shownComposeSeconds, goComposeEff, goAutoCompose, AutoComposePath);
     }
 
     // A boost's button shows while its page exists or while the boost runs, so a running boost is never hidden.
-    private void Boost(float left, Text? text, GameObject? eff, GameObject? button, string page)
+    private void Boost(float left, Text? text, ref int shown, GameObject? eff, GameObject? button, string page)
     {
         var on = left > 0;
         // The timer text changes once a second; only then is a new one made.
         if (text != null)
         {
             int whole = on ? (int)left : -1;
-            if (!shownTimes.TryGetValue(text, out var shown) || shown != whole)
+            if (shown != whole)
             {
-                shownTimes[text] = whole;
+                shown = whole;
                 SetText(text, on ? TimeUtil.GetSimpleFormatTime(left) : "");
             }
         }
