@@ -183,6 +183,38 @@ public sealed class BoostDialogTests : IDisposable
         Assert.NotNull(Top<MainBoard>());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void While_the_rocket_flies_a_tap_reaches_the_page_under_it(bool speed)
+    {
+        BoostDialog page = speed ? Open<DoubleSpeedDialog>(DoubleSpeedDialog.Show) : Open<AutoComposeDialog>(AutoComposeDialog.Show);
+        page.BtnPayDiamond();
+        rig.Run(0.3);
+        BoostEffect? effect = speed ? Top<DoubleSpeedEffect>() : Top<AutoComposeEffect>();
+        Assert.NotNull(effect);
+        Assert.False(effect!.IsDone);
+
+        // The rocket's page takes no touch: the close button under it is what a tap hits, and it closes the page.
+        var close = page.GameObject.GetComponentsInChildren<Transform>(includeInactive: false).First(t => t.GameObject.Name == "Close");
+        var at = close.GameObject.GetComponent<UIRect>()!.ScreenRect.Center;
+        var hit = rig.World.UI.Raycast(at);
+        Assert.True(hit != null && IsUnder(hit.Transform, close), "the tap does not reach the close button: " + hit?.Name);
+        rig.World.Input.SetPointer(at, true);
+        rig.Frame();
+        rig.World.Input.SetPointer(at, false);
+        rig.Frame();
+        rig.Frame();
+        Assert.True(page.IsDestroyed || !page.GameObject.ActiveInHierarchy);
+    }
+
+    private static bool IsUnder(Transform t, Transform ancestor)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
     // ---- free diamonds ----
 
     [Fact]

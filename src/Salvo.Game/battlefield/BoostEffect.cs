@@ -6,7 +6,8 @@ namespace Salvo.Game;
 
 /// <summary>
 /// The short confirmation of a bought boost: a rocket flies in to the middle of the screen, holds,
-/// flies off to the top right, and the page closes itself. Runs on real time.
+/// flies off to the top right, and the page closes itself. Runs on real time. It has no backdrop
+/// and nothing on it takes a touch, so the player keeps playing the page under it meanwhile.
 /// </summary>
 public abstract class BoostEffect : UIBehaviour
 {
@@ -91,7 +92,7 @@ public sealed class DoubleSpeedEffect : BoostEffect
     public const string TemplatePath = "UI/Menu/DoubleSpeedEffect";
     public const string TipKey = LString.DoubleSpeedEffect_Rocket_Tip;
 
-    public static UIGroup? Show() => BoostPages.Open(TemplatePath, UIStyle.BlockerPath);
+    public static UIGroup? Show() => BoostPages.Open(TemplatePath, backdrop: null);
 
     public static GameObject Build(World world, Transform? parent) =>
         BuildPage<DoubleSpeedEffect>(world, parent, "DoubleSpeedEffect", TipKey, BoostPages.SpeedColor).GameObject;
@@ -103,7 +104,7 @@ public sealed class AutoComposeEffect : BoostEffect
     public const string TemplatePath = "UI/Menu/AutoComposeEffect";
     public const string TipKey = "AutoComposeEffect_Rocket_Tip";
 
-    public static UIGroup? Show() => BoostPages.Open(TemplatePath, UIStyle.BlockerPath);
+    public static UIGroup? Show() => BoostPages.Open(TemplatePath, backdrop: null);
 
     public static GameObject Build(World world, Transform? parent) =>
         BuildPage<AutoComposeEffect>(world, parent, "AutoComposeEffect", TipKey, BoostPages.ComposeColor).GameObject;

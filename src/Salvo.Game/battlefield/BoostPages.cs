@@ -45,14 +45,14 @@ public static class BoostPages
     internal static void Tip(string key, params object[] args) => CommonTip.Show(LocalizedUtil.ToLocalized(key, args));
 
     /// <summary>Opens a page over the dim backdrop; null without a menu layer.</summary>
-    internal static UIGroup? Open(string path, string backdrop = UIStyle.BackdropPath)
+    internal static UIGroup? Open(string path, string? backdrop = UIStyle.BackdropPath)
     {
         if (ModMenu.Ins is not { } menu)
         {
             Log.Warning("BoostPages: no menu layer for " + path);
             return null;
         }
-        return menu.Overlay([backdrop, path]);
+        return backdrop == null ? menu.Overlay([path]) : menu.Overlay([backdrop, path]);
     }
 
     /// <summary>Closes the group of <paramref name="page"/>, wherever it is on the menu layer.</summary>

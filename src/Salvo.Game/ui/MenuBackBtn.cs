@@ -3,8 +3,10 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>
-/// A back button: a tap closes the top group of the menu layer and sets the game time scale back to 1.
-/// Releasing Escape (the Android back key) does the same, unless <see cref="dontRespondToEscapeKey"/>.
+/// A back button: a tap closes the group of the page it stands on (the top group when it is not on
+/// one) and sets the game time scale back to 1; a short confirmation above the page must not take the
+/// tap meant for the page. Releasing Escape (the Android back key) closes the top group, unless
+/// <see cref="dontRespondToEscapeKey"/>.
 /// </summary>
 public sealed class MenuBackBtn : Behaviour, IPointerClickHandler
 {
@@ -15,7 +17,8 @@ public sealed class MenuBackBtn : Behaviour, IPointerClickHandler
     public void OnPointerClick(PointerEventData e)
     {
         if (!IsActiveAndEnabled || !CanvasGroup.AllowsInteraction(GameObject)) return;
-        GoBack();
+        if (ModMenu.Ins?.CloseGroupOf(GameObject, destroy) == true) World.Time.TimeScale = 1f;
+        else GoBack();
     }
 
     protected override void Update()
