@@ -160,6 +160,16 @@ public sealed class RankPagesTests : IDisposable
         page.BtnDownRank();
         Host.Frame();
         Assert.Null(ChangeRankDialog.Ins);
+        if (rank > 1 && ready)
+        {
+            // The kills at stake are named before any video plays.
+            var ask = Menu.TopGroup!.Get<CommonChooseDialog>()!;
+            var below = Player.GetRankData(rank - 1)!;
+            Assert.Equal(Text(ChangeRankDialog.DownRankConfirmKey, below.RankName, $"5/{Player.CurrentRank.UpgradeNum}", below.UpgradeNum), ask.txtTip!.Value);
+            Assert.Equal(0, plugin.Count("showVideoAds"));
+            ask.BtnOK();
+            Host.Frame();
+        }
         bool played = plugin.Count("showVideoAds") == 1;
         Assert.Equal(ready && rank > 1, played);
         if (played) AnswerVideo(watched);
@@ -170,6 +180,30 @@ public sealed class RankPagesTests : IDisposable
         Assert.Equal(after == rank ? 5 : 0, (int)Player.DestroyEnemyNum);
         Assert.Equal(tipKey == "" ? null : Text(tipKey), Tip);
         Assert.Equal(stats, VideoStats());
+    }
+
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(0, false)]
+    public void Lowering_with_kills_at_stake_asks_first_and_a_no_changes_nothing(int kills, bool asks)
+    {
+        Start(Save(3, 6, kills: kills, diamonds: 7));
+        OpenRankPage().BtnDownRank();
+        Host.Frame();
+        var ask = Menu.TopGroup?.Get<CommonChooseDialog>();
+        Assert.Equal(asks, ask != null);
+        if (!asks)
+        {
+            // Nothing to lose: straight to the video.
+            Assert.Equal(1, plugin.Count("showVideoAds"));
+            return;
+        }
+        ask!.BtnCancel();
+        Host.Frame();
+        Assert.Equal(0, plugin.Count("showVideoAds"));
+        Assert.Equal(3, (int)Player.CurrentRank.Rank);
+        Assert.Equal(kills, (int)Player.DestroyEnemyNum);
+        Assert.Empty(VideoStats());
     }
 
     // ---- the reward and its doubling ----
@@ -273,6 +307,8 @@ public sealed class RankPagesTests : IDisposable
 
         // Lowering the rank is a rank change too: the page may open by itself again.
         OpenRankPage().BtnDownRank();
+        Host.Frame();
+        Menu.TopGroup?.Get<CommonChooseDialog>()?.BtnOK();
         AnswerVideo(true);
         Assert.Equal(1, (int)Player.CurrentRank.Rank);
         Assert.True(ChangeRankDialog.IsCanOpen);

@@ -16,6 +16,8 @@ public sealed class ChangeRankDialog : SingleUiBehaviour<ChangeRankDialog>
     public const string CannotUpRankKey = "UI_CHANGERANKDIALOG_BTNUPRANK_1";
     public const string CannotDownRankKey = "UI_CHANGERANKDIALOG_BTNDOWNRANK";
     public const string DownRankKey = "UI_CHANGERANKDIALOG_BTNDOWNRANK_1";
+    /// <summary>Asks before lowering: names the rank below and the kills that will be lost.</summary>
+    public const string DownRankConfirmKey = "UI_CHANGERANKDIALOG_DOWNRANK_CONFIRM";
     public const string ReachedColor = "<color=#00A600>", MissingColor = "<color=red>", CloseColor = "</color>";
     public const string StatClick = "降低段位-点击", StatWatched = "降低段位-看完";
 
@@ -142,6 +144,28 @@ public sealed class ChangeRankDialog : SingleUiBehaviour<ChangeRankDialog>
             RankPages.Toast(CannotDownRankKey);
             return;
         }
+        if (!host.Ads.IsVideoReady(""))
+        {
+            RankPages.Toast(RankPages.NotReadyKey);
+            return;
+        }
+        // Lowering starts the kill count again: say so before the player watches for it.
+        var player = host.Player;
+        var below = player.GetRankData(player.CurrentRank.Rank - 1);
+        if (player.DestroyEnemyNum > 0 && below != null && ModMenu.Ins?.World.Resources.HasTemplate(CommonChooseDialog.TemplatePath) == true)
+        {
+            string tip = LocalizedUtil.ToLocalized(DownRankConfirmKey, below.RankName,
+                $"{player.DestroyEnemyNum}/{player.CurrentRank.UpgradeNum}", below.UpgradeNum);
+            CommonChooseDialog.Show(ok => { if (ok) WatchForDownRank(); }, tip);
+            return;
+        }
+        WatchForDownRank();
+    }
+
+    private static void WatchForDownRank()
+    {
+        var host = RankPages.Host;
+        if (host == null) return;
         if (!host.Ads.IsVideoReady(""))
         {
             RankPages.Toast(RankPages.NotReadyKey);
