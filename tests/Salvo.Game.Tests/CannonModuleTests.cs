@@ -16,7 +16,7 @@ public class CannonModuleTests
         Assert.Empty(host.Cannon.restCannonList);
         Assert.Empty(host.Cannon.weaponCannonList);
         Assert.Equal(50, host.Cannon.MaxCannonLevel);
-        Assert.Equal("""{"RestCannonList":[],"WeaponCannonList":[],"UnlockMaxCannonData":1}""",
+        Assert.Equal("""{"RestCannonList":[],"WeaponCannonList":[],"UnlockMaxCannonData":1,"HeldBoxList":[]}""",
             host.SavedDocument()["ModCannon"].ToString());
     }
 

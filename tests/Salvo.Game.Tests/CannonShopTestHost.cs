@@ -92,13 +92,16 @@ internal sealed class RecordingField : IRewardField
     public List<string> UFOs { get; } = new();
     public int Refreshes { get; private set; }
 
-    public void PlaceRewardBox(int index, bool isBig, CannonData data)
+    public bool PlaceRewardBox(int index, bool isBig, CannonData data)
     {
         Calls.Add($"box {index}");
-        if (index < 0 && FreeBases == 0) return;
+        if (index < 0 && FreeBases == 0) return false;
         if (index < 0) FreeBases--;
         Boxes.Add((isBig, data.Level));
+        return true;
     }
+
+    public bool HasEmptyRestBase => FreeBases > 0;
 
     public void PlaceUFO(string name)
     {

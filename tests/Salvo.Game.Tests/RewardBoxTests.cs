@@ -108,7 +108,7 @@ public sealed class RewardBoxTests
     }
 
     [Fact]
-    public void With_the_grid_full_a_due_box_is_skipped_but_still_counted()
+    public void With_the_grid_full_a_due_box_waits_saved_and_lands_when_a_base_frees_up()
     {
         var full = FullExcept([]);
         using var rig = new FieldRig(rest: full);
@@ -116,7 +116,31 @@ public sealed class RewardBoxTests
         Assert.Equal(1, rig.Client.Cannon.littleRewardBoxSpawnNum);
         Assert.All(rig.Grid.RestingList, b => Assert.Null(b.FirstChild!.GameObject.GetComponent<RewardBox>()));
         Assert.Equal(full, rig.RestList);
-        Assert.Contains(rig.Host.Log.Lines, l => l.Message.Contains("no free resting base for a LittleRewardBox", StringComparison.Ordinal));
+        Assert.Equal([CannonModule.LittleRewardBoxEntry], rig.Client.Cannon.heldBoxList);
+        Assert.Equal("[-1]", rig.Client.Cannon.ToJsonValue()!["HeldBoxList"].ToString());
+
+        // Kept across a restart, and still waiting while the grid stays full.
+        rig.Restart();
+        rig.Run(2);
+        Assert.Equal([CannonModule.LittleRewardBoxEntry], rig.Client.Cannon.heldBoxList);
+
+        // A base frees up: the box lands there.
+        var sold = rig.CannonOn(rig.Rest(5));
+        FieldPool.Unspawn(sold.GameObject);
+        rig.Grid.RefreshCannonList();
+        rig.Run(CannonModule.HeldBoxInterval + 0.1);
+        Assert.Equal(BoxType.LittleRewardBox, BoxOn(rig, 5)!.boxType);
+        Assert.Empty(rig.Client.Cannon.heldBoxList);
+        Assert.Equal(-1, rig.SavedLists().Resting[5]);
+    }
+
+    [Fact]
+    public void Held_boxes_in_a_damaged_save_keep_only_box_entries_and_at_most_a_grid_s_worth()
+    {
+        using var rig = new FieldRig(rest: FullExcept([]), save: s => s["ModCannon"]!.OptObject()["HeldBoxList"] =
+            JArray.From(new[] { -1, 7, -2, 0 }.Concat(Enumerable.Repeat(-1, 30)), static v => (JToken)v));
+        Assert.Equal(CannonModule.MaxHeldBoxes, rig.Client.Cannon.heldBoxList.Count);
+        Assert.Equal([-1, -2], rig.Client.Cannon.heldBoxList.Take(2));
     }
 
     [Fact]
@@ -273,6 +297,21 @@ public sealed class RewardBoxTests
         foreach (var i in placed) Assert.Equal(level, rig.RestList[i]);
         foreach (var i in new[] { 6 }.Concat(free).Except(placed)) Assert.Equal(0, rig.RestList[i]);
         Assert.Equal(rig.RestList, rig.SavedLists().Resting);
+        // What did not fit waits as little boxes.
+        Assert.Equal(Enumerable.Repeat(CannonModule.LittleRewardBoxEntry, RewardBox.BigBoxCannons - cannons), rig.Client.Cannon.heldBoxList);
+    }
+
+    [Theory]
+    [InlineData(new int[0], true)]
+    [InlineData(new[] { 9 }, true)]
+    [InlineData(new[] { 3, 4, 9 }, false)]
+    public void The_gift_pages_say_before_paying_when_the_grid_has_no_room_for_all(int[] free, bool says)
+    {
+        using var rig = new FieldRig(rest: FullExcept(free, (6, -2)), unlocked: 12, diamonds: 100);
+        TapBox(rig, 6);
+        var page = Page<BigRewardBoxDialog>()!;
+        Assert.Equal(says, page.txtRoom!.GameObject.ActiveSelf);
+        if (says) Assert.Equal(LocalizedUtil.ToLocalized(RewardDialog.RoomKey, free.Length + 1, RewardBox.BigBoxCannons), page.txtRoom.Value);
     }
 
     [Fact]
@@ -529,5 +568,7 @@ public sealed class RewardBoxTests
         Assert.Equal(BoxType.LittleRewardBox, BoxOn(rig, 2)!.boxType);
         Assert.Equal(BoxType.LittleRewardBox, BoxOn(rig, 11)!.boxType);
         Assert.Equal(FullExcept([], (2, -1), (11, -1)), rig.RestList);
+        // The two that found no base wait for room instead of vanishing.
+        Assert.Equal([CannonModule.LittleRewardBoxEntry, CannonModule.LittleRewardBoxEntry], rig.Client.Cannon.heldBoxList);
     }
 }

@@ -45,6 +45,8 @@ public sealed partial class TextDictionaryTests
         ["LoadBoard_Error_Config"] = 1,            // file name
         ["SponsorCard_Reward"] = 1,                // seconds left
         ["SponsorCard_Inter"] = 1,                 // seconds left
+        ["UI_CHANGERANKDIALOG_DOWNRANK_CONFIRM"] = 3, // rank below, kills now, kills needed below
+        ["UI_REWARD_ROOM_TIP"] = 2,                // free bases, things in the gift
     };
 
     // Simplified character followed by its traditional form. Only characters whose other form

@@ -252,7 +252,7 @@ public sealed class RestingBaseManager : GenericSingleton<RestingBaseManager>, I
 
     // ---- reward boxes (the roster's timers place them here) ----
 
-    public void PlaceRewardBox(int index, bool isBig, CannonData data)
+    public bool PlaceRewardBox(int index, bool isBig, CannonData data)
     {
         ArgumentNullException.ThrowIfNull(data);
         RestingBase? place = index < 0 ? GetEmptyRestBase() : index < RestingList.Count ? RestingList[index] : null;
@@ -260,9 +260,19 @@ public sealed class RestingBaseManager : GenericSingleton<RestingBaseManager>, I
         if (place == null)
         {
             Log.Info($"[RestingBaseManager] no free resting base for a {kind} (cannon level {data.Level})");
-            return;
+            return false;
         }
-        RewardBox.Place(place, isBig, data);
+        return RewardBox.Place(place, isBig, data) != null;
+    }
+
+    public bool HasEmptyRestBase => GetEmptyRestBase() != null;
+
+    /// <summary>How many resting bases are empty.</summary>
+    public int EmptyRestBaseCount()
+    {
+        int n = 0;
+        foreach (var b in RestingList) if (b.IsEmpty) n++;
+        return n;
     }
 
     public void PlaceUFO(string name) => UFO.Place(World, name);

@@ -194,7 +194,12 @@ public sealed class RewardBox : Behaviour, IReusableObject
         for (int i = 0; i < BigBoxCannons; i++)
         {
             var place = grid.GetEmptyRestBase();
-            if (place == null) break;
+            // What does not fit waits as little boxes and lands as bases free up: it was paid for.
+            if (place == null)
+            {
+                host.Cannon.HoldBox(isBig: false);
+                continue;
+            }
             RewardModels.OpenBurst(world, place.Transform.Position, big: true);
             RestingBaseManager.SpawnOn(place, data);
         }

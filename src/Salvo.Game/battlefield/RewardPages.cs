@@ -23,6 +23,9 @@ public abstract class RewardDialog : UIBehaviour
 {
     public Text? txtBonus;
     public Text? txtDiamondCost;
+    /// <summary>Said before the player pays when the grid has no room for the whole gift.</summary>
+    public Text? txtRoom;
+    public const string RoomKey = "UI_REWARD_ROOM_TIP";
     /// <summary>The gift's answer: true when paid with diamonds, false for a finished video.</summary>
     public Action<bool>? action;
 
@@ -38,6 +41,16 @@ public abstract class RewardDialog : UIBehaviour
     }
 
     public override void OnUIClose() => IsDone = true;
+
+    /// <summary>Shows how much of a gift of <paramref name="needed"/> things fits on the grid now, when not all of it does.</summary>
+    protected void ShowRoom(int needed)
+    {
+        if (txtRoom == null) return;
+        int room = RestingBaseManager.Ins?.EmptyRestBaseCount() ?? needed;
+        bool short_ = needed > 0 && room < needed;
+        txtRoom.GameObject.SetActive(short_);
+        if (short_) txtRoom.Value = LocalizedUtil.ToLocalized(RoomKey, room, needed);
+    }
 
     /// <summary>The video button: nothing without a video; a video watched to the end answers false.</summary>
     public void BtnAds()
@@ -89,7 +102,7 @@ public abstract class RewardDialog : UIBehaviour
 
     public static readonly Vector2 PanelSize = new(900, 1010);
     public static readonly Vector2 PictureSize = new(760, 440);
-    public const float PictureY = 115f, BonusY = -190f, ButtonsY = -372f;
+    public const float PictureY = 115f, BonusY = -178f, RoomY = -252f, ButtonsY = -372f;
     public static readonly Vector2 ChoiceSize = new(370, 148);
     public static readonly Color VideoIcon = new(1f, 1f, 1f);
 
@@ -114,6 +127,11 @@ public abstract class RewardDialog : UIBehaviour
         UIStyle.Place(txt.Rect, UIStyle.Center, new Vector2(0, BonusY), new Vector2(PanelSize.X - 2 * UIStyle.Margin, 100));
         txt.Wrap = false;
         page.txtBonus = txt;
+        var room = UIStyle.Label(panel, "", UIStyle.SmallSize, color: UIStyle.ErrorText, name: "txtRoom");
+        UIStyle.Place(room.Rect, UIStyle.Center, new Vector2(0, RoomY), new Vector2(PanelSize.X - 2 * UIStyle.Margin, 56));
+        room.Wrap = false;
+        room.GameObject.SetActive(false);
+        page.txtRoom = room;
 
         float x = ChoiceSize.X / 2 + UIStyle.Spacing / 2;
         var ads = UIStyle.Button(panel, LString.Free, ButtonStyle.Positive, new Vector2(-x, ButtonsY), ChoiceSize, page.BtnAds, name: "BtnAds");
@@ -240,6 +258,7 @@ public sealed class BigRewardBoxDialog : RewardDialog
         var colour = Cannon.LevelColor(level);
         foreach (var t in txtLevels) t.Value = level.ToString(CultureInfo.InvariantCulture);
         foreach (var i in imgLevels) i.Color = colour;
+        ShowRoom(RewardBox.BigBoxCannons);
     }
 
     public static GameObject Build(World world, Transform? parent)
@@ -314,6 +333,7 @@ public sealed class UFOBonusDialog : RewardDialog
         imgBouns_1?.GameObject.SetActive(ufoBonus == UFOBonus.FourCannon);
         imgBouns_2?.GameObject.SetActive(ufoBonus == UFOBonus.DoubleSpeed);
         imgBouns_3?.GameObject.SetActive(ufoBonus == UFOBonus.FiveCoin);
+        ShowRoom(ufoBonus == UFOBonus.FourCannon ? UFO.BonusBoxes : 0);
     }
 
     protected override void OnVideoClick() => StatEvent.观看广告.Trigger(ClickLabel, 1);

@@ -11,9 +11,12 @@ public interface IRewardField
     /// <summary>
     /// Puts a little or big reward box holding <paramref name="data"/> on a resting base: the first
     /// empty one for the indexes −1 and −2, otherwise the base at <paramref name="index"/>. Places
-    /// nothing when there is no such base.
+    /// nothing when there is no such base; true when the box was placed.
     /// </summary>
-    void PlaceRewardBox(int index, bool isBig, CannonData data);
+    bool PlaceRewardBox(int index, bool isBig, CannonData data);
+
+    /// <summary>True while at least one resting base is empty.</summary>
+    bool HasEmptyRestBase { get; }
 
     /// <summary>Takes the named UFO from the pool at its start point.</summary>
     void PlaceUFO(string name);
@@ -62,6 +65,17 @@ public sealed class CannonModule : BaseModule
     public readonly List<int> restCannonList = new();
     /// <summary>One entry per firing base, in base order.</summary>
     public readonly List<int> weaponCannonList = new();
+
+    /// <summary>
+    /// Boxes that were due while the grid was full (−1 little, −2 big), oldest first. They wait, saved,
+    /// and land one by one as bases free up, so a full grid never swallows a gift the player paid for.
+    /// </summary>
+    public readonly List<int> heldBoxList = new();
+    /// <summary>At most a grid's worth waits; past that a due box is skipped, as it always was.</summary>
+    public const int MaxHeldBoxes = 14;
+    /// <summary>Held boxes land this far apart, so each one is seen arriving.</summary>
+    public const float HeldBoxInterval = 0.5f;
+    private float heldBoxWait;
 
     private bool noFieldLogged;
 
@@ -113,9 +127,37 @@ public sealed class CannonModule : BaseModule
             return;
         }
         var data = GetCannonData(UnlockMaxCannonData.FreeBoxCannonLv);
-        if (data != null) field.PlaceRewardBox(index, isBig, data);
-        else Log.Error($"[CannonModule] no cannon of level {UnlockMaxCannonData.FreeBoxCannonLv} for the reward box of level {UnlockMaxCannonData.Level}");
+        if (data == null)
+            Log.Error($"[CannonModule] no cannon of level {UnlockMaxCannonData.FreeBoxCannonLv} for the reward box of level {UnlockMaxCannonData.Level}");
+        else if (!field.PlaceRewardBox(index, isBig, data) && index < 0)
+            HoldBox(isBig);
         field.RefreshLists();
+    }
+
+    /// <summary>Keeps a box that found no free base until one frees up (see <see cref="heldBoxList"/>).</summary>
+    public void HoldBox(bool isBig)
+    {
+        if (heldBoxList.Count >= MaxHeldBoxes)
+        {
+            Log.Info($"[CannonModule] {heldBoxList.Count} boxes already wait for room; this one is skipped");
+            return;
+        }
+        heldBoxList.Add(isBig ? BigRewardBoxEntry : LittleRewardBoxEntry);
+        Log.Info($"[CannonModule] the grid is full; a box waits for room ({heldBoxList.Count} waiting)");
+    }
+
+    /// <summary>Puts the oldest waiting box on a free base, when there is one; true when it did.</summary>
+    private bool PlaceHeldBox()
+    {
+        var field = Field;
+        if (heldBoxList.Count == 0 || field == null || !field.HasEmptyRestBase) return false;
+        var data = GetCannonData(UnlockMaxCannonData.FreeBoxCannonLv);
+        if (data == null) return false;
+        bool isBig = heldBoxList[0] == BigRewardBoxEntry;
+        if (!field.PlaceRewardBox(isBig ? BigRewardBoxEntry : LittleRewardBoxEntry, isBig, data)) return false;
+        heldBoxList.RemoveAt(0);
+        field.RefreshLists();
+        return true;
     }
 
     public void SpawnUFO()
@@ -151,6 +193,12 @@ public sealed class CannonModule : BaseModule
     {
         var client = Client.Ins;
         if (client == null || client.Game.Mode != GameMode.Normal || client.Toturial.NowToturial < 2) return;
+
+        if (heldBoxList.Count > 0)
+        {
+            heldBoxWait += deltaTime;
+            if (heldBoxWait >= HeldBoxInterval && PlaceHeldBox()) heldBoxWait = 0f;
+        }
 
         tempRewardBoxTime += deltaTime;
         if (spawnRewardBoxTime <= tempRewardBoxTime)
@@ -192,6 +240,12 @@ public sealed class CannonModule : BaseModule
         weaponCannonList.Clear();
         foreach (var entry in saved["RestCannonList"].OptArray()) restCannonList.Add(entry.OptInt(0));
         foreach (var entry in saved["WeaponCannonList"].OptArray()) weaponCannonList.Add(entry.OptInt(0));
+        heldBoxList.Clear();
+        foreach (var entry in saved["HeldBoxList"].OptArray())
+        {
+            int kind = entry.OptInt(0);
+            if ((kind == LittleRewardBoxEntry || kind == BigRewardBoxEntry) && heldBoxList.Count < MaxHeldBoxes) heldBoxList.Add(kind);
+        }
         UnlockMaxCannonData = UnlockedRow(saved["UnlockMaxCannonData"].OptInt(1));
         cb();
     }
@@ -217,5 +271,6 @@ public sealed class CannonModule : BaseModule
         ["RestCannonList"] = JArray.From(restCannonList, static v => (JToken)v),
         ["WeaponCannonList"] = JArray.From(weaponCannonList, static v => (JToken)v),
         ["UnlockMaxCannonData"] = UnlockMaxCannonData.Level,
+        ["HeldBoxList"] = JArray.From(heldBoxList, static v => (JToken)v),
     };
 }
