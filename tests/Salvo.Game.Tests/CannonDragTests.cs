@@ -40,6 +40,43 @@ public sealed class CannonDragTests
         Assert.Equal(Cannon.FullScale, merged.Transform.LocalScale.X, 3);
     }
 
+    [Theory]
+    [InlineData(0, 1, true)]   // the drag the hint shows
+    [InlineData(1, 0, true)]   // the other way round: the same merge
+    [InlineData(0, 2, false)]  // anywhere else the lesson puts the cannon back
+    public void The_merge_lesson_takes_its_two_cannons_joined_either_way(int from, int to, bool merges)
+    {
+        using var rig = new FieldRig(rest: Rest(1, 1), unlocked: 1);
+        var composed = 0;
+        Action<ClientEvent, object[]> heard = (_, _) => composed++;
+        Cannon.EventComposeCannon.Register(heard);
+        var before = Cannon.ToturialPageStep;
+        Cannon.ToturialPageStep = static () => Cannon.ToturialComposeStep;
+        try
+        {
+            Assert.Equal(Cannon.ToturialFromBase, rig.Rest(0).GameObject.Name);
+            Assert.Equal(Cannon.ToturialToBase, rig.Rest(1).GameObject.Name);
+            rig.Drag(rig.CannonOn(rig.Rest(from)), rig.Rest(to).Transform);
+            rig.Run(0.2);
+            if (merges)
+            {
+                Assert.Equal(2, rig.CannonOn(rig.Rest(to)).Data!.Level.Value);
+                Assert.True(rig.Rest(from).IsEmpty);
+                Assert.Equal(1, composed);
+            }
+            else
+            {
+                Assert.Equal(Rest(1, 1), rig.RestList);
+                Assert.Equal(0, composed);
+            }
+        }
+        finally
+        {
+            Cannon.ToturialPageStep = before;
+            Cannon.EventComposeCannon.Remove(heard);
+        }
+    }
+
     [Fact]
     public void A_new_top_level_reached_while_another_cannon_is_held_opens_its_page_just_after_that_drop()
     {

@@ -49,6 +49,8 @@ public sealed class Cannon : Behaviour, IReusableObject
     public bool IsComposing;
     public bool isCollision;
     public bool isCanDrag;
+    // The base the held cannon was picked up from.
+    private string? pickedFrom;
     public bool isDraging;
     /// <summary>A display model: never turns, fires or reacts to touches.</summary>
     public bool isUseToShow;
@@ -283,7 +285,8 @@ public sealed class Cannon : Behaviour, IReusableObject
             return;
         }
         int step = ToturialPageStep();
-        if (!IsCanHandCompose || (step == ToturialComposeStep && Transform.Parent?.GameObject.Name != ToturialFromBase))
+        pickedFrom = Transform.Parent?.GameObject.Name;
+        if (!IsCanHandCompose || (step == ToturialComposeStep && pickedFrom != ToturialFromBase && pickedFrom != ToturialToBase))
         {
             isCanDrag = false;
             return;
@@ -325,6 +328,13 @@ public sealed class Cannon : Behaviour, IReusableObject
         return ray.Origin + ray.Direction * MathF.Max(t, 0f);
     }
 
+    /// <summary>
+    /// The merge lesson's two equal cannons may be joined either way: the hint draws one drag, but a
+    /// player who drags the other onto it has merged them just as well.
+    /// </summary>
+    public static bool IsToturialMerge(string? from, string? to) =>
+        (from == ToturialFromBase && to == ToturialToBase) || (from == ToturialToBase && to == ToturialFromBase);
+
     /// <summary>Where a held cannon goes for a pointer point: over the grid, at the held height.</summary>
     public static Vector3 HeldPosition(Vector3 p) =>
         new(Mathf.Clamp(p.X, MinHoldX, MaxHoldX), HoldHeight, Mathf.Clamp(p.Z, MinHoldZ, MaxHoldZ));
@@ -336,7 +346,7 @@ public sealed class Cannon : Behaviour, IReusableObject
         if (step >= 0)
         {
             bool wrong = SUtility.IsPointerOverUI(World, World.Input.PointerPosition)
-                || (step == ToturialComposeStep && LastColider?.GameObject.Name != ToturialToBase)
+                || (step == ToturialComposeStep && !IsToturialMerge(pickedFrom, LastColider?.GameObject.Name))
                 || (step == ToturialFightStep && LastColider?.GameObject.CompareTag(GoTag.WeaponBase) != true);
             if (wrong)
             {
