@@ -113,6 +113,38 @@ public sealed class DesktopPluginTests
         Assert.Equal("True", status);
     }
 
+    [Theory]
+    [InlineData(null, 240)]   // the default gap
+    [InlineData(90f, 90)]
+    [InlineData(0f, 60)]      // never twice within a minute, whatever the setting
+    public void Interstitials_are_capped_to_one_per_gap_and_a_capped_one_reports_nothing_shown(float? setting, int gap)
+    {
+        var (rig, plugin, module) = Start();
+        using var _ = rig;
+        if (setting is { } s) rig.World.Settings.SetFloat(DesktopPlugin.InterGapKey, s);
+        var statuses = new List<bool>();
+        void Ask() => module.ShowInterAds("CareerDialog", null, o => statuses.Add(o?["Status"].OptBool() ?? false));
+
+        Ask();
+        rig.Frames(2);
+        Assert.NotNull(plugin.Card);
+        rig.Frames(70); // the card's second runs out
+        Assert.Equal([true], statuses);
+
+        // Again before the gap is over: no card, and a reply that nothing was shown.
+        rig.Frames((gap - 3) * 4, 0.25);
+        Ask();
+        rig.Frames(2);
+        Assert.Null(plugin.Card);
+        Assert.Equal([true, false], statuses);
+
+        // Once the gap is over the card shows again.
+        rig.Frames(3 * 4, 0.25);
+        Ask();
+        rig.Frames(2);
+        Assert.NotNull(plugin.Card);
+    }
+
     [Fact]
     public void A_second_video_while_one_shows_fails_without_starting()
     {

@@ -35,6 +35,16 @@ public sealed class DesktopPlugin : INativePlugin
     /// <summary>Countdown of an interstitial, in seconds.</summary>
     public float InterSeconds { get; set; } = 3f;
 
+    /// <summary>
+    /// Plain setting: the least time in seconds between two interstitials. Ad services cap how often
+    /// one may show; a page opened again and again must not put the card up every time.
+    /// </summary>
+    public const string InterGapKey = "InterAdsMinGap";
+    public const float DefaultInterGap = 240f;
+    /// <summary>Never two within a minute, whatever the setting says.</summary>
+    public const float MinInterGap = 60f;
+    private double lastInterAt = double.NegativeInfinity;
+
     public DesktopNotifier Notifier { get; set; }
 
     internal bool BelongsTo(World? w) => ReferenceEquals(world, w);
@@ -115,7 +125,7 @@ public sealed class DesktopPlugin : INativePlugin
                 ShowCard(true, Int(a, 1), Int(a, 2));
                 return null;
             case "showInterAds":
-                ShowCard(false, Int(a, 1), Int(a, 2));
+                ShowInter(Int(a, 1), Int(a, 2));
                 return null;
             case "share":
                 Share(Str(a, 0), Str(a, 2));
@@ -184,6 +194,21 @@ public sealed class DesktopPlugin : INativePlugin
                 Reply(finishId, new JObject { ["Status"] = completed }.ToString());
             });
         });
+    }
+
+    private void ShowInter(int startId, int finishId)
+    {
+        double now = world.Time.RealtimeSinceStartup;
+        float gap = Math.Max(MinInterGap, world.Settings.GetFloat(InterGapKey, DefaultInterGap));
+        if (now - lastInterAt < gap)
+        {
+            // Capped: no card, and the caller hears that nothing was shown.
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[DesktopPlugin] interstitial skipped: the last one was {0:0} s ago (one every {1:0} s at most)", now - lastInterAt, gap));
+            Reply(finishId, new JObject { ["Status"] = false }.ToString());
+            return;
+        }
+        lastInterAt = now;
+        ShowCard(false, startId, finishId);
     }
 
     private void Vibrate(int durationMs, int amplitude)
