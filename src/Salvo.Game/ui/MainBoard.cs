@@ -663,13 +663,13 @@ public sealed class MainBoard : UIBehaviour
         board.txtBuyCost = cost;
 
         (board.goAutoCompose, board.txtAutoComposeTime, board.goComposeEff) =
-            BoostButton(t, "BtnAutoCompose", new Vector2(-460, 20), UIStyle.Positive, board.BtnAutoCompose);
+            BoostButton(t, "BtnAutoCompose", new Vector2(-444, 24), UIStyle.Positive, board.BtnAutoCompose);
         var auto = board.goAutoCompose.Transform;
         board.goComposeZh = Caption(auto, "goComposeZh", "自动合成");
         board.goComposeZht = Caption(auto, "goComposeZht", "自動合成");
         board.goComposeEn = Caption(auto, "goComposeEn", "AUTO");
         (board.goDoubleSpeed, board.txtSpeedUpTime, board.goSpeedEff) =
-            BoostButton(t, "BtnDoubleSpeed", new Vector2(-298, 20), new Color(0.3f, 0.6f, 0.98f), board.BtnDoubleSpeed);
+            BoostButton(t, "BtnDoubleSpeed", new Vector2(-292, 24), new Color(0.3f, 0.6f, 0.98f), board.BtnDoubleSpeed);
         var speed = UIStyle.Label(board.goDoubleSpeed.Transform, "x2", 60f * BoostScale, name: "Glyph");
         UIStyle.Place(speed.Rect, UIStyle.Top, new Vector2(0, -22 * BoostScale), new Vector2(BoostSize, 70 * BoostScale));
         speed.Wrap = false;
@@ -684,13 +684,15 @@ public sealed class MainBoard : UIBehaviour
         UIStyle.Feedback(delete);
         delete.OnClick.AddListener(board.BtnDelete);
         trash.GameObject.AddComponent<AutoAudioBtn>();
+        // Over the red sell tile, whatever the window's shape.
+        trash.GameObject.AddComponent<StickToField>();
         board.goDelete = trash.GameObject;
     }
 
     private static World world(Transform t) => t.World;
 
     // Both boosts share the space left of the buy button; the cannon on show stands on its right.
-    private const float BoostScale = 0.8f, BoostSize = 190f * BoostScale;
+    private const float BoostScale = 0.76f, BoostSize = 190f * BoostScale;
 
     private static (GameObject Button, Text Timer, GameObject Effect) BoostButton(Transform t, string name, Vector2 position, Color color, Action onClick)
     {
