@@ -493,6 +493,8 @@ public sealed class ShopPagesTests : IDisposable
         Assert.Equal(7, Rig.Host.Saved(ToturialModule.SaveKey)["NowToturial"].OptInt(0));
 
         var first = Row<BuffItem>(Rig, shop.scrBuff!, 0);
+        // The gift says it is free, not a price the player cannot pay.
+        Assert.Equal(Text(LString.Free), first.txtCost!.Value);
         Tap(first.goBuy!);
         Assert.Equal(1, Client.Shop.MaxUnlockATKBuffLv);
         Assert.Equal(0, Client.Player.Coin);

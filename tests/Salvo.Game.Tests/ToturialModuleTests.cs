@@ -16,6 +16,10 @@ public class ToturialModuleTests
         SecretOpen,
         /// <summary>The highest cannon is one level short of it.</summary>
         SecretShut,
+        /// <summary>Enough kills for the next rank, but a field weaker than the next rank recommends.</summary>
+        RankUpWeak,
+        /// <summary>The realm's level is reached, but this build has no realm page.</summary>
+        SecretNoPage,
     }
 
     /// <summary>
@@ -24,7 +28,7 @@ public class ToturialModuleTests
     /// </summary>
     public sealed record Case(string Name, int Step, ToturialTrigger Trigger, int Count = 0, Setup Setup = Setup.None,
         ToturialType? Before = null, int? StepAfter = null, int? CountAfter = null, ToturialType? Shown = null,
-        bool Closed = false, string? Stat = null, bool Saved = false, bool Over = false)
+        bool Closed = false, string? Stat = null, bool Saved = false, bool Over = false, int? Waiting = null)
     {
         public override string ToString() => Name;
     }
@@ -50,8 +54,9 @@ public class ToturialModuleTests
         new("6 aiming by hand closes the tutorial", 3, ToturialTrigger.ManualAim, Before: ToturialType.ManualAim,
             StepAfter: 4, Closed: true, Stat: "手动瞄准", Saved: true),
         new("7 a possible rank-up shows the rank panel", 4, ToturialTrigger.CanUpgradeRank, Setup: Setup.RankUp, Shown: ToturialType.UpgradeLevel),
-        new("7 not while a dialog is over the main board", 4, ToturialTrigger.CanUpgradeRank, Setup: Setup.DialogOver),
+        new("7 not while a dialog is over the main board, but later", 4, ToturialTrigger.CanUpgradeRank, Setup: Setup.DialogOver, Waiting: 7),
         new("7 not after step 4", 5, ToturialTrigger.CanUpgradeRank, Setup: Setup.RankUp),
+        new("7 not while the field is weaker than the next rank wants", 4, ToturialTrigger.CanUpgradeRank, Setup: Setup.RankUpWeak, Waiting: 7),
         new("8 the career page with a rank-up ready", 4, ToturialTrigger.ShowCareerDialog, Setup: Setup.RankUp,
             Shown: ToturialType.UpgradeLevelInCareer),
         new("8 the career page without one", 4, ToturialTrigger.ShowCareerDialog),
@@ -67,6 +72,7 @@ public class ToturialModuleTests
         new("11 at the rank step too, which it passes over", 4, ToturialTrigger.UnlockCannon, Setup: Setup.SecretOpen,
             StepAfter: 6, Shown: ToturialType.OpenSecret, Stat: "开启秘境", Saved: true),
         new("11 not once the realm is open", 6, ToturialTrigger.UnlockCannon, Setup: Setup.SecretOpen),
+        new("11 never for a realm the game has no page for", 5, ToturialTrigger.UnlockCannon, Setup: Setup.SecretNoPage),
         new("12 the rank reward page leads into the shop", 6, ToturialTrigger.OpenShop, Shown: ToturialType.OpenShop),
         new("13 the shop at the buff step points at the buff tab", 6, ToturialTrigger.OpenBuff, Before: ToturialType.OpenShop,
             Shown: ToturialType.OpenBuff),
@@ -103,13 +109,15 @@ public class ToturialModuleTests
         var secretLv = new SecretModule().OpenLv;
         string extra = c.Setup switch
         {
-            Setup.SecretOpen => $$""","ModCannon":{"UnlockMaxCannonData":{{secretLv}}}""",
+            Setup.SecretOpen or Setup.SecretNoPage => $$""","ModCannon":{"UnlockMaxCannonData":{{secretLv}}}""",
             Setup.SecretShut => $$""","ModCannon":{"UnlockMaxCannonData":{{secretLv - 1}}}""",
             _ => "",
         };
         using var rig = new ToturialTestRig(c.Step, c.Count, extra);
+        using var attack = new AttackOverride(c.Setup == Setup.RankUpWeak ? 0 : long.MaxValue);
         var player = rig.Host.Player;
-        if (c.Setup == Setup.RankUp) player.DestroyEnemyNum = player.CurrentRank.UpgradeNum;
+        if (c.Setup is Setup.RankUp or Setup.RankUpWeak) player.DestroyEnemyNum = player.CurrentRank.UpgradeNum;
+        if (c.Setup != Setup.SecretNoPage) rig.RegisterRealmPage();
         if (c.Before is { } before) ToturialDialog.Show(before);
         if (c.Setup == Setup.DialogOver) rig.OpenOtherDialog();
         bool openBefore = ToturialDialog.Ins != null;
@@ -135,12 +143,41 @@ public class ToturialModuleTests
         Assert.Equal(c.Saved ? t.NowToturial : c.Step, saved["NowToturial"].OptInt(-1));
         if (c.Saved) Assert.Equal(t.BuyCannonCount, saved["BuyCannonCount"].OptInt(-1));
         Assert.Equal(c.Over ? 1 : 0, rig.OverRaised);
+        Assert.Equal(c.Waiting is { } w ? [w] : Array.Empty<int>(), t.Waiting.Select(r => r.No));
+    }
+
+    /// <summary>Stands in for the field's attack, which these rigs have no field for.</summary>
+    private sealed class AttackOverride : IDisposable
+    {
+        private readonly Func<Client, long> before = ToturialModule.CurrentAttack;
+        public AttackOverride(long attack) => ToturialModule.CurrentAttack = _ => attack;
+        public void Dispose() => ToturialModule.CurrentAttack = before;
+    }
+
+    [Fact]
+    public void The_rank_prompt_that_came_with_too_weak_a_field_shows_once_the_field_is_strong_enough()
+    {
+        using var rig = new ToturialTestRig(4);
+        using var attack = new AttackOverride(0);
+        var player = rig.Host.Player;
+        player.DestroyEnemyNum = player.CurrentRank.UpgradeNum;
+        Raise(rig, ToturialTrigger.CanUpgradeRank);
+        rig.Host.Frames(150);
+        Assert.Null(ToturialDialog.Ins);
+
+        // Merged up to the recommended attack: the next check of the waiting rules shows the prompt.
+        ToturialModule.CurrentAttack = _ => long.MaxValue;
+        rig.Host.Frames(90);
+        Assert.Equal((int)ToturialType.UpgradeLevel, ToturialDialog.Ins?.index);
+        Assert.Empty(rig.Toturial.Waiting);
     }
 
     [Fact]
     public void A_new_player_walks_through_every_step_to_the_end()
     {
         using var rig = new ToturialTestRig(0, extraSave: ""","ModCannon":{"UnlockMaxCannonData":5}""");
+        using var attack = new AttackOverride(long.MaxValue);
+        rig.RegisterRealmPage();
         var t = rig.Toturial;
         var player = rig.Host.Player;
         int? Panel() => ToturialDialog.Ins?.index;

@@ -58,6 +58,13 @@ internal sealed class ToturialTestRig : IDisposable
 
     public UIGroup OpenOtherDialog() => Menu.Overlay([UIStyle.BackdropPath, DialogPath]);
 
+    /// <summary>Gives the build a realm page, so the tutorial may announce the realm.</summary>
+    public void RegisterRealmPage()
+    {
+        if (World.Resources.HasTemplate(MainBoard.ChooseSecretPath)) return;
+        World.Resources.RegisterTemplate(MainBoard.ChooseSecretPath, (w, parent) => UIStyle.Page(w, parent, "ChooseSecretDialog").GameObject);
+    }
+
     public void Frames(int n) => Host.Frames(n);
 
     /// <summary>The board's button's centre in screen pixels.</summary>

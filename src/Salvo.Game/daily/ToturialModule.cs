@@ -45,13 +45,17 @@ public enum ToturialCondition
     NoPageOverMain,
     /// <summary>The player's rank can go up now.</summary>
     CanUpgradeRank,
-    /// <summary>The highest unlocked cannon level has reached the secret realm's opening level.</summary>
+    /// <summary>The highest unlocked cannon level has reached the secret realm's opening level, and the realm's page is in the game.</summary>
     SecretOpen,
+    /// <summary>No dialog over the main screen, and the attack on the field reaches what the next rank recommends.</summary>
+    ReadyToRankUp,
 }
 
 /// <summary>
 /// One row of the tutorial's rule table. The effects apply in this order: purchase count, step,
-/// analytics, save, panel shown or tutorial closed, end-of-tutorial event.
+/// analytics, save, panel shown or tutorial closed, end-of-tutorial event. A rule that
+/// <see cref="Waits"/> and whose trigger came while its condition did not hold is tried again every
+/// second until it holds: a prompt must come when the player can act on it, not be lost.
 /// </summary>
 public sealed record ToturialRule(
     int No,
@@ -64,7 +68,8 @@ public sealed record ToturialRule(
     ToturialType? Show = null,
     bool Close = false,
     bool RaiseOver = false,
-    bool CountsPurchase = false);
+    bool CountsPurchase = false,
+    bool Waits = false);
 
 /// <summary>
 /// The tutorial's progress: buying, merging and placing cannons, aiming by hand, raising the rank,
@@ -94,7 +99,7 @@ public sealed class ToturialModule : BaseModule
         new(4, [ToturialTrigger.CannonFight], 2, SetStep: 3, Stat: "上阵炮塔", Save: true, Close: true),
         new(5, [ToturialTrigger.UnSpawnAll], 3, ToturialCondition.NoPageOverMain, Show: ToturialType.ManualAim),
         new(6, [ToturialTrigger.ManualAim], 3, SetStep: 4, Stat: "手动瞄准", Save: true, Close: true),
-        new(7, [ToturialTrigger.CanUpgradeRank], 4, ToturialCondition.NoPageOverMain, Show: ToturialType.UpgradeLevel),
+        new(7, [ToturialTrigger.CanUpgradeRank], 4, ToturialCondition.ReadyToRankUp, Show: ToturialType.UpgradeLevel, Waits: true),
         new(8, [ToturialTrigger.ShowCareerDialog], 4, ToturialCondition.CanUpgradeRank, Show: ToturialType.UpgradeLevelInCareer),
         new(9, [ToturialTrigger.ShowChangeRankDialog], 4, ToturialCondition.CanUpgradeRank, Show: ToturialType.UpgradeLevelInChangeRank),
         new(10, [ToturialTrigger.RankChange], 4, SetStep: 5, Stat: "段位提升", Save: true, RaiseOver: true),
@@ -117,6 +122,16 @@ public sealed class ToturialModule : BaseModule
     public bool IsToturialOver => NowToturial > 3;
 
     private readonly List<ClientEvent> registered = new();
+    /// <summary>Rules whose trigger came while their condition did not hold, tried again each second.</summary>
+    private readonly List<ToturialRule> waiting = new();
+    public const float WaitCheckInterval = 1f;
+    private TimerModule? timers;
+
+    /// <summary>The attack the rank prompt compares with the next rank's recommended one.</summary>
+    public static Func<Client, long> CurrentAttack { get; set; } = static c => c.Player.CurrentATK;
+
+    /// <summary>Rules now waiting for their condition.</summary>
+    public IReadOnlyList<ToturialRule> Waiting => waiting;
 
     /// <summary>
     /// The events each trigger comes from, by their owners. Events of pages that are not in the game
@@ -170,12 +185,30 @@ public sealed class ToturialModule : BaseModule
             evt.Register(OnRefreshToturial);
             registered.Add(evt);
         }
+        timers = Client.Ins?.Timer;
+        timers?.AddUpdateTimer(WaitCheckInterval, CheckWaiting);
     }
 
     public void Destroy()
     {
         foreach (var evt in registered) evt.Remove(OnRefreshToturial);
         registered.Clear();
+        timers?.RemoveUpdateTimer(WaitCheckInterval, CheckWaiting);
+        timers = null;
+        waiting.Clear();
+    }
+
+    /// <summary>Applies each waiting rule whose condition now holds; drops those the tutorial has gone past.</summary>
+    public void CheckWaiting()
+    {
+        for (int i = 0; i < waiting.Count; i++)
+        {
+            var rule = waiting[i];
+            if (NowToturial > rule.MaxStep) { waiting.RemoveAt(i--); continue; }
+            if (!Holds(rule.Condition)) continue;
+            waiting.RemoveAt(i--);
+            Apply(rule);
+        }
     }
 
     public string? ToJsonKey() => SaveKey;
@@ -209,7 +242,13 @@ public sealed class ToturialModule : BaseModule
     {
         foreach (var rule in Rules)
         {
-            if (!rule.On.Contains(trigger) || NowToturial > rule.MaxStep || !Holds(rule.Condition)) continue;
+            if (!rule.On.Contains(trigger) || NowToturial > rule.MaxStep) continue;
+            if (!Holds(rule.Condition))
+            {
+                if (rule.Waits && !waiting.Contains(rule)) waiting.Add(rule);
+                continue;
+            }
+            waiting.Remove(rule);
             Apply(rule);
             return rule;
         }
@@ -243,8 +282,14 @@ public sealed class ToturialModule : BaseModule
             case ToturialCondition.CanUpgradeRank:
                 return client?.Player is { } player && player.IsUpgradeRank(true);
             case ToturialCondition.SecretOpen:
+                // Never announce a realm this build has no page for.
                 return client?.Cannon?.UnlockMaxCannonData is { } unlocked && client.Secret != null
-                    && unlocked.Level >= client.Secret.OpenLv;
+                    && unlocked.Level >= client.Secret.OpenLv
+                    && ModMenu.Ins?.World.Resources.HasTemplate(MainBoard.ChooseSecretPath) == true;
+            case ToturialCondition.ReadyToRankUp:
+                // Raising the rank with too weak a field only lets the next waves through.
+                return Holds(ToturialCondition.NoPageOverMain) && client?.Player is { } p
+                    && p.GetRankData(p.CurrentRank.Rank + 1) is { } next && CurrentAttack(client) >= next.RecommendATK;
             default:
                 Log.Error("ToturialModule: unknown condition " + condition);
                 return false;

@@ -481,16 +481,28 @@ public sealed class BuffItem : Behaviour
         goBuy?.SetActive(State == BuffState.Buy);
         goHave?.SetActive(State == BuffState.Owned);
         if (State != BuffState.Buy) return;
+        if (IsTutorialGift(Client.Ins))
+        {
+            // The tutorial gives this one away: a price the player cannot pay would say otherwise.
+            ShopPages.SetText(txtCost, LocalizedUtil.ToLocalized(LString.Free));
+            ShopPages.ShowAffordable(goBuy, txtCost, true);
+            return;
+        }
         ShopPages.SetText(txtCost, SUtility.FormatBigNum(Price, 2));
         ShopPages.ShowAffordable(goBuy, txtCost, Price <= (Client.Ins?.Player.Coin ?? 0));
     }
+
+    /// <summary>The first attack buff during the tutorial's shop step, which is free.</summary>
+    private bool IsTutorialGift(Client? host) =>
+        host != null && AtkBuffData != null && AtkBuffData.Level == 1
+        && host.Toturial.NowToturial == ToturialModule.LastListenedStep + 1 && ShopDialog.IsGiftRank(host);
 
     public void BtnBuy()
     {
         var host = Client.Ins;
         if (host == null || (AtkBuffData == null && BuyBuffData == null)) return;
         var shop = host.Shop;
-        if (AtkBuffData != null && AtkBuffData.Level == 1 && host.Toturial.NowToturial == ToturialModule.LastListenedStep + 1 && ShopDialog.IsGiftRank(host))
+        if (IsTutorialGift(host))
         {
             // The tutorial's gift: the first attack buff is free.
             shop.MaxUnlockATKBuffLv = 1;
