@@ -116,6 +116,34 @@ public sealed class TutorialPlayTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.True(colours.Count > 20, $"the last frame looks blank: only {colours.Count} colours");
     }
 
+    [Fact]
+    public void TutorialPlay_the_first_merge_also_works_dragged_right_onto_left()
+    {
+        var data = Path.Combine(dir, "data-rl");
+        var save = Path.Combine(data, Client.SaveFileName);
+        var buy = Player.ScreenRect(ToturialGuide.BuyCannonButton).Center;
+        var left = Player.CannonOn(ToturialGuide.MergeFromBase);
+        var right = Player.CannonOn(ToturialGuide.MergeToBase);
+        using var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "900", "--fixed-dt", FixedDt);
+        run.Start();
+        var window = Player.FindWindow(x.Display);
+        var doc = WaitForSave(game, save, "start-up: the first save of a new player", d => Rest(d).Length > 0, StartTimeout);
+        Thread.Sleep(1000);
+        for (int i = 0; i < ToturialModule.BuyCannonGoal; i++)
+        {
+            int before = Rest(doc).Count(v => v > 0);
+            Play(game, Player.Click(window, buy), $"buy click {i + 1}");
+            doc = WaitForSave(game, save, $"buy click {i + 1}: one more cannon", d => Rest(d).Count(v => v > 0) == before + 1, StepTimeout);
+        }
+        doc = WaitForSave(game, save, "buying: the buy step saved as done", d => Step(d) == 1, StepTimeout);
+
+        // The hint draws left onto right; the player drags the other way.
+        Play(game, Player.Drag(window, right, left), "merge drag right onto left");
+        doc = WaitForSave(game, save, $"merge: a level-2 cannon on {ToturialGuide.MergeFromBase} and {ToturialGuide.MergeToBase} empty",
+            d => Rest(d) is [2, 0, ..], StepTimeout);
+        game.AssertCleanExit(ExitTimeout);
+    }
+
     /// <summary>Runs the xdotool actions; the game must still be running once they are done.</summary>
     private void Play(SalvoProcess game, List<string> actions, string step)
     {
