@@ -98,7 +98,12 @@ public class ToturialDialogTests
         var buy = rig.ButtonCentre(ToturialGuide.BuyCannonButton);
         Near(buy, Page.PointerScreen);
         Assert.True(Page.goPointer!.ActiveInHierarchy);
-        Near(buy, Page.trsPointer!.ScreenPosition);
+        // The arrow rests on the button's top edge, clear of the words on it, and no ring pulses over them.
+        var button = rig.World.Find(ToturialGuide.BuyCannonButton)!.GetComponent<UIRect>()!.ScreenRect;
+        Near(new Vector2(button.Center.X, button.Y), Page.trsPointer!.ScreenPosition);
+        Assert.False(Page.imgRing!.GameObject.ActiveSelf);
+        foreach (var part in Page.trsArrow!.GameObject.GetComponentsInChildren<Image>())
+            Assert.True(part.Rect.ScreenRect.Bottom <= button.Y + 2f, $"{part.Name} reaches into the button: {part.Rect.ScreenRect}");
         // The text box is kept off the button.
         Assert.False(Page.imgBubbles[0].Rect.ScreenRect.Contains(buy));
 

@@ -29,6 +29,8 @@ public sealed class ToturialDialog : SingleUiBehaviour<ToturialDialog>
     /// <summary>Moves the arrow towards and away from the point.</summary>
     public Transform? trsArrow;
     public Image? imgRing;
+    /// <summary>The dot at the arrow's tip; with the ring, shown only over the field.</summary>
+    public Image? imgDot;
     public UIRect? trsPath;
     public Image? imgPath;
 
@@ -36,6 +38,8 @@ public sealed class ToturialDialog : SingleUiBehaviour<ToturialDialog>
     public ToturialPanel? Panel { get; private set; }
     /// <summary>Where the pointer points, in screen pixels from the top-left; none while it is hidden.</summary>
     public Vector2? PointerScreen { get; private set; }
+    /// <summary>Where the arrow's tip is: the point itself, or the edge of the button pointed at.</summary>
+    public Vector2? TipScreen { get; private set; }
 
     /// <summary>The arrow comes from below (the target is near the top of the screen).</summary>
     public bool PointsUp { get; private set; }
@@ -124,6 +128,7 @@ public sealed class ToturialDialog : SingleUiBehaviour<ToturialDialog>
         if (from == null || (Panel.Gesture == ToturialGesture.Drag && to == null))
         {
             PointerScreen = null;
+            TipScreen = null;
             goPointer.SetActive(false);
             SetPath(null, null);
             return;
@@ -132,9 +137,15 @@ public sealed class ToturialDialog : SingleUiBehaviour<ToturialDialog>
         if (to is { } end) at = Vector2.Lerp(from.Value, end, DragShape(dragT));
         PointerScreen = at;
         goPointer.SetActive(true);
-        if (rect.ScreenToLocal(at, out var local)) trsPointer.AnchoredPosition = local;
         // Near the top of the screen the arrow comes from below instead.
         bool fromBelow = at.Y < World.Screen.Height * 0.2f;
+        // A button is pointed at from its edge, so the arrow never hides the words on it.
+        var button = Panel.Gesture == ToturialGesture.Tap ? ToturialGuide.ResolveRect(World, Panel.From, GameObject) : null;
+        var tip = button is { } b ? new Vector2(b.Center.X, fromBelow ? b.Bottom : b.Y) : at;
+        TipScreen = tip;
+        if (rect.ScreenToLocal(tip, out var local)) trsPointer.AnchoredPosition = local;
+        imgRing?.GameObject.SetActive(button == null);
+        imgDot?.GameObject.SetActive(button == null);
         if (fromBelow != PointsUp) trsPointer.Transform.LocalRotation = Mathf.Euler(0f, 0f, fromBelow ? 180f : 0f);
         PointsUp = fromBelow;
         if (to is { } target) SetPath(from, target); else SetPath(null, null);
@@ -284,6 +295,7 @@ public sealed class ToturialDialog : SingleUiBehaviour<ToturialDialog>
         imgRing = ring;
         var dot = UIStyle.Panel(pointer.Transform, new Vector2(36, 36), Vector2.Zero, Color.White with { A = 0.7f }, 18f, "Dot");
         dot.RaycastTarget = false;
+        imgDot = dot;
 
         // An arrow pointing down at the point: a square turned on its corner and a stem, each over a dark outline.
         var arrow = ui.CreateRect("Arrow", pointer.Transform);

@@ -115,6 +115,18 @@ public static class ToturialGuide
         return null;
     }
 
+    /// <summary>The screen rectangle of the first UI object the target chain finds, or none (field targets have none).</summary>
+    public static RectF? ResolveRect(World world, ToturialTarget? target, GameObject? exclude = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        for (var t = target; t != null; t = t.Fallback)
+        {
+            if (t.Kind == ToturialTargetKind.UiObject && FindUi(t.Name, exclude) is { } rect) return rect.ScreenRect;
+            if (ResolveOne(world, t, exclude) != null) return null;
+        }
+        return null;
+    }
+
     private static Vector2? ResolveOne(World world, ToturialTarget target, GameObject? exclude)
     {
         switch (target.Kind)
