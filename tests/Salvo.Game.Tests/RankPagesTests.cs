@@ -206,6 +206,21 @@ public sealed class RankPagesTests : IDisposable
         Assert.Empty(VideoStats());
     }
 
+    [Fact]
+    public void The_ranked_up_toast_keeps_clear_of_the_reward_page_s_buttons()
+    {
+        Start(Save(4, 4, kills: 10_000));
+        OpenRankPage().BtnUpRank();
+        Host.Frames(20);
+        var reward = RankRewardDialog.Ins!;
+        var toast = CommonTip.Ins!.box!.ScreenRect;
+        foreach (var name in new[] { "BtnGet", "BtnAds" })
+        {
+            var button = reward.GameObject.GetComponentsInChildren<UIRect>().First(r => r.GameObject.Name == name).ScreenRect;
+            Assert.True(toast.Bottom < button.Y || toast.Y > button.Bottom, $"the toast {toast} lies on {name} {button}");
+        }
+    }
+
     // ---- the reward and its doubling ----
 
     [Theory]

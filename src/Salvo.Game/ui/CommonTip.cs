@@ -42,6 +42,8 @@ public sealed class CommonTip : GenericSingleton<CommonTip>
             Content.Value = text;
             Fit(Content);
         }
+        placedFor = null;
+        KeepClearOfDialog();
         se?.Kill();
         se = null;
         if (fadeGroup == null) return;
@@ -69,6 +71,49 @@ public sealed class CommonTip : GenericSingleton<CommonTip>
         box.SizeDelta = new Vector2(width, height);
     }
 
+    /// <summary>
+    /// A toast in its usual place would sit on the buttons of a tall dialog ("Ranked up!" on the
+    /// reward page's OK and Double): over an open dialog it goes just above the panel, or below it
+    /// when there is no room above.
+    /// </summary>
+    private void KeepClearOfDialog()
+    {
+        // Looked at again only when the top of the menu layer changes (the reward page opens just after its toast).
+        var top = ModMenu.Ins?.TopGroup;
+        if (placedFor != null && ReferenceEquals(top, placedFor)) return;
+        placedFor = top;
+        if (box == null || box.Transform.Parent?.GameObject.GetComponent<UIRect>() is not { } parent) return;
+        box.AnchoredPosition = DefaultPosition;
+        box.EnsureLayout();
+        if (TopDialogFrame() is not { } frame) return;
+        var toast = box.ScreenRect;
+        if (toast.Bottom < frame.Y || toast.Y > frame.Bottom) return;
+        float margin = 16f * World.Screen.Height / UIStyle.ReferenceResolution.Y;
+        float above = frame.Y - margin - toast.Height / 2f, below = frame.Bottom + margin + toast.Height / 2f;
+        float y = above - toast.Height / 2f >= 0f ? above : below + toast.Height / 2f <= World.Screen.Height ? below : float.NaN;
+        if (float.IsNaN(y) || !parent.ScreenToLocal(new Vector2(toast.Center.X, y), out var local)) return;
+        box.Transform.LocalPosition = new Vector3(local, box.Transform.LocalPosition.Z);
+    }
+
+    /// <summary>The screen rectangle of the panel of the dialog on top of the menu layer, if one is open.</summary>
+    private static RectF? TopDialogFrame()
+    {
+        if (ModMenu.Ins?.TopGroup is not { } group) return null;
+        for (int i = group.Items.Count - 1; i >= 0; i--)
+        {
+            var go = group.Items[i].Instance;
+            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+            foreach (var r in go.GetComponentsInChildren<UIRect>())
+                if (r.GameObject.Name == "DialogFrame") return r.ScreenRect;
+        }
+        return null;
+    }
+
+    private static readonly Vector2 DefaultPosition = new(0, 420);
+    private UIGroup? placedFor;
+
+    protected override void LateUpdate() => KeepClearOfDialog();
+
     protected override void OnDisable()
     {
         se?.Kill();
@@ -83,8 +128,8 @@ public sealed class CommonTip : GenericSingleton<CommonTip>
         group.BlocksRaycasts = false;
         group.Interactable = false;
         group.Alpha = 0f;
-        var bg = UIStyle.Panel(root.Transform, new Vector2(860, 110), new Vector2(0, 420), UIStyle.ToastColor, 55f, "Box");
-        UIStyle.Place(bg.Rect, UIStyle.Bottom, new Vector2(0, 420), new Vector2(860, 110));
+        var bg = UIStyle.Panel(root.Transform, new Vector2(860, 110), DefaultPosition, UIStyle.ToastColor, 55f, "Box");
+        UIStyle.Place(bg.Rect, UIStyle.Bottom, DefaultPosition, new Vector2(860, 110));
         bg.RaycastTarget = false;
         var text = UIStyle.Label(bg.Transform, "", UIStyle.BodySize - 2, name: "Content");
         UIStyle.Fill(text.Rect);
