@@ -117,6 +117,28 @@ public class ToturialDialogTests
     }
 
     [Fact]
+    public void A_page_opened_over_the_panel_hides_it_until_that_page_closes()
+    {
+        using var rig = new ToturialTestRig(0);
+        rig.Toturial.Refresh(ToturialTrigger.ShowMainBoard);
+        rig.Frames(2);
+        var panel = Page.goToturials[(int)ToturialType.BuyCannon];
+        Assert.True(panel.ActiveSelf);
+
+        var other = rig.OpenOtherDialog();
+        rig.Frames(1);
+        Assert.True(Page.IsCovered);
+        Assert.False(panel.ActiveSelf);
+        Assert.False(Page.goPointer!.ActiveSelf);
+
+        rig.Menu.CloseGroupOf(other.Items[1].Instance);
+        rig.Frames(1);
+        Assert.False(Page.IsCovered);
+        Assert.True(panel.ActiveSelf);
+        Assert.True(Page.goPointer.ActiveSelf);
+    }
+
+    [Fact]
     public void A_target_that_is_not_on_screen_hides_the_pointer_and_it_comes_back_with_the_target()
     {
         using var rig = new ToturialTestRig(6);

@@ -104,7 +104,7 @@ public sealed class ToturialDialog : SingleUiBehaviour<ToturialDialog>
         var panel = ToturialGuide.For(type);
         Panel = panel;
         index = (int)type;
-        for (int i = 0; i < goToturials.Length; i++) goToturials[i].SetActive(i == index);
+        for (int i = 0; i < goToturials.Length; i++) goToturials[i].SetActive(i == index && !IsCovered);
         bubbleFlipped = false;
         PlaceBubble(panel.Side);
         AllowPause(false);
@@ -119,10 +119,38 @@ public sealed class ToturialDialog : SingleUiBehaviour<ToturialDialog>
 
     protected override void LateUpdate() => Follow();
 
+    /// <summary>Set while a page opened over the tutorial's own covers it: its text and pointer wait hidden.</summary>
+    public bool IsCovered { get; private set; }
+
+    // A page opened after the tutorial's (the free-coins offer, say) goes over it; the panel waits
+    // hidden rather than showing through under that page, and comes back when it closes.
+    private bool UpdateCovered()
+    {
+        bool covered = false;
+        if (ModMenu.Ins is { } menu && menu.TopGroup is { } top && !top.Contains(GameObject) && menu.Pages.Count > 0)
+        {
+            // Only a page over it on the same level covers it; on a level below, it is not drawn anyway.
+            var groups = menu.Pages[^1].Groups;
+            for (int i = 0; i < groups.Count && !covered; i++) covered = groups[i].Contains(GameObject);
+        }
+        if (covered == IsCovered) return covered;
+        IsCovered = covered;
+        if (index >= 0 && index < goToturials.Length) goToturials[index].SetActive(!covered);
+        return covered;
+    }
+
     /// <summary>Puts the pointer on its targets as they are now (they may move, open or close).</summary>
     private void Follow()
     {
         if (Panel == null || rect == null || trsPointer == null || goPointer == null) return;
+        if (UpdateCovered())
+        {
+            PointerScreen = null;
+            TipScreen = null;
+            goPointer.SetActive(false);
+            SetPath(null, null);
+            return;
+        }
         var from = ToturialGuide.Resolve(World, Panel.From, GameObject);
         Vector2? to = Panel.Gesture == ToturialGesture.Drag ? ToturialGuide.Resolve(World, Panel.To, GameObject) : null;
         if (from == null || (Panel.Gesture == ToturialGesture.Drag && to == null))
