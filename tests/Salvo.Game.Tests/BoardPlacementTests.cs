@@ -23,3 +23,50 @@ public sealed class BoardPlacementTests
             $"at {width}x{height} the button's middle {button.Center} is off the tile's {tile}");
     }
 }
+
+/// <summary>Icons without a caption explain themselves to a resting mouse.</summary>
+[Collection(GameStatics.Name)]
+public sealed class TooltipTests
+{
+    private static TooltipLayer Layer(FieldRig rig) => rig.World.Find("ModTip")!.GetComponent<TooltipLayer>()!;
+
+    private static Vector2 CentreOf(FieldRig rig, string name) => rig.World.Find(name)!.GetComponent<UIRect>()!.ScreenRect.Center;
+
+    [Fact]
+    public void A_mouse_resting_on_an_icon_shows_its_tooltip_and_a_press_or_a_move_away_hides_it()
+    {
+        using var rig = new FieldRig(rest: new int[14], unlocked: 3);
+        var layer = Layer(rig);
+        var trash = CentreOf(rig, "BtnDelete");
+        rig.World.Input.SetPointer(trash, false);
+        rig.Run(0.3);
+        Assert.Null(layer.Shown);
+        rig.Run(0.5);
+        Assert.Equal(LocalizedUtil.ToLocalized(MainBoard.TrashTipKey), layer.Shown);
+
+        rig.World.Input.SetPointer(trash, true);
+        rig.Frame();
+        Assert.Null(layer.Shown);
+        rig.World.Input.SetPointer(trash, false);
+        rig.Run(0.8);
+        Assert.NotNull(layer.Shown);
+        rig.World.Input.SetPointer(new Vector2(rig.World.Screen.Width / 2f, rig.World.Screen.Height / 2f), false);
+        rig.Run(0.8);
+        Assert.Null(layer.Shown);
+    }
+
+    [Fact]
+    public void The_turning_cannon_says_which_cannon_the_buy_button_gives()
+    {
+        using var rig = new FieldRig(rest: new int[14], unlocked: 12);
+        var layer = Layer(rig);
+        rig.Frames(2);
+        rig.World.Input.SetPointer(CentreOf(rig, "BuyShowHover"), false);
+        rig.Run(0.8);
+        var level = (int)rig.Client.Cannon.UnlockMaxCannonData.BuyCannonLv;
+        Assert.Equal(LocalizedUtil.ToLocalized(MainBoardTooltips.BuyShowKey, level), layer.Shown);
+        // It stands over the cannon on show.
+        var show = rig.ScreenOf(BuyCannonShow.Ins!.Transform.Position);
+        Assert.True(rig.World.Find("BuyShowHover")!.GetComponent<UIRect>()!.ScreenRect.Contains(show));
+    }
+}

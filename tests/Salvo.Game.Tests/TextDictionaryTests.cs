@@ -47,6 +47,8 @@ public sealed partial class TextDictionaryTests
         ["SponsorCard_Inter"] = 1,                 // seconds left
         ["UI_CHANGERANKDIALOG_DOWNRANK_CONFIRM"] = 3, // rank below, kills now, kills needed below
         ["UI_REWARD_ROOM_TIP"] = 2,                // free bases, things in the gift
+        ["UI_TOOLTIP_BUYSHOW"] = 1,                // level
+        ["UI_TOOLTIP_BESTSHOW"] = 1,               // level
     };
 
     // Simplified character followed by its traditional form. Only characters whose other form

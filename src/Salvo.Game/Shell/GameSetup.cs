@@ -66,7 +66,9 @@ public static class StartScene
         audio.AddComponent<AudioManager>();
 
         Fit(Layer(world, "ModLoad", LoadSortOrder, LoadSortingLayer, root).AddComponent<ModLoad>());
-        Fit(Layer(world, "ModTip", TipSortOrder, TipSortingLayer, root).AddComponent<ModTip>());
+        var tips = Layer(world, "ModTip", TipSortOrder, TipSortingLayer, root);
+        Fit(tips.AddComponent<ModTip>());
+        tips.AddComponent<TooltipLayer>();
         // Last: the menu layer starts the game as soon as it exists (its first page opens a frame later).
         Fit(Layer(world, "ModMenu", MenuSortOrder, MenuSortingLayer, root).AddComponent<ModMenu>());
         root.AddComponent<UI>();

@@ -687,6 +687,7 @@ public sealed class MainBoard : UIBehaviour
         // Over the red sell tile, whatever the window's shape.
         trash.GameObject.AddComponent<StickToField>();
         board.goDelete = trash.GameObject;
+        MainBoardTooltips.Add(board);
     }
 
     private static World world(Transform t) => t.World;

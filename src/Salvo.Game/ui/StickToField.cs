@@ -13,6 +13,8 @@ public sealed class StickToField : Behaviour
 {
     /// <summary>The tag of the field object to stand over.</summary>
     public string TargetTag = GoTag.Trash;
+    /// <summary>Finds the object instead of the tag, when set.</summary>
+    public Func<World, Transform?>? Target;
     /// <summary>Shift in the parent's units from the object's point.</summary>
     public Vector2 Offset;
 
@@ -30,11 +32,11 @@ public sealed class StickToField : Behaviour
         var camAt = cam.Transform.Position;
         // A shaking camera wobbles around its rest: only a new window shape or a moved camera counts.
         if (screen == placedFor && Vector3.DistanceSquared(camAt, cameraAt) < 25f) return true;
-        var target = World.FindWithTag(TargetTag);
+        var target = Target != null ? Target(World) : World.FindWithTag(TargetTag)?.Transform;
         var rect = GetComponent<UIRect>();
         var parent = Transform.Parent?.GameObject.GetComponent<UIRect>();
         if (target == null || rect == null || parent == null) return false;
-        var p = cam.WorldToScreenPoint(target.Transform.Position);
+        var p = cam.WorldToScreenPoint(target.Position);
         if (!parent.ScreenToLocal(new Vector2(p.X, p.Y), out var local)) return false;
         // Parent-local coordinates are the element's own position (its pivot, so the middle); the
         // layout keeps a position set so.
