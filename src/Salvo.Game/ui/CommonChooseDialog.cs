@@ -56,7 +56,8 @@ public sealed class CommonChooseDialog : SingleUiBehaviour<CommonChooseDialog>
     public static GameObject Build(World world, Transform? parent)
     {
         var root = UIStyle.Page(world, parent, "CommonChooseDialog");
-        UIStyle.Blocker(root.Transform, UIStyle.Dim, "Dim");
+        // The backdrop under it dims the screen; the page only blocks touches.
+        UIStyle.Blocker(root.Transform, name: "Dim");
         var panel = UIStyle.Dialog(root, new Vector2(900, 540));
         var tip = UIStyle.Label(panel.Transform, "", UIStyle.HeadingSize, name: "Tip");
         UIStyle.Place(tip.Rect, UIStyle.Center, new Vector2(0, 70), new Vector2(780, 260));

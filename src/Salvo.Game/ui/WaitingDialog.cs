@@ -47,7 +47,8 @@ public sealed class Backdrop : UIBehaviour
 
     public static GameObject BuildDim(World world, Transform? parent) => Build(world, parent, "AlphaBGBlock", UIStyle.Dim);
 
-    public static GameObject BuildBlocker(World world, Transform? parent) => Build(world, parent, "AlphaBlock", new Color(0f, 0f, 0f, 0f));
+    // Both backdrops dim alike: the player should not read a page's importance from its backdrop.
+    public static GameObject BuildBlocker(World world, Transform? parent) => Build(world, parent, "AlphaBlock", UIStyle.Dim);
 
     private static GameObject Build(World world, Transform? parent, string name, Color color)
     {
