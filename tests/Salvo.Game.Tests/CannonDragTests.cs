@@ -40,6 +40,25 @@ public sealed class CannonDragTests
         Assert.Equal(Cannon.FullScale, merged.Transform.LocalScale.X, 3);
     }
 
+    [Fact]
+    public void A_merge_pops_the_new_cannon_past_its_size_and_jolts_the_field()
+    {
+        using var rig = new FieldRig(rest: Rest(3, 3), unlocked: 3);
+        rig.Drag(rig.CannonOn(rig.Rest(0)), rig.Rest(1).Transform);
+        var shake = rig.Camera.GetComponent<CameraShake>();
+        Assert.True(shake is { IsShaking: true });
+        var merged = rig.CannonOn(rig.Rest(1));
+        float most = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            rig.Frame();
+            most = MathF.Max(most, merged.Transform.LocalScale.X);
+        }
+        Assert.True(most > Cannon.FullScale * 1.03f, $"the merged cannon only reached {most}");
+        Assert.Equal(Cannon.FullScale, merged.Transform.LocalScale.X, 3);
+        Assert.False(shake!.IsShaking);
+    }
+
     [Theory]
     [InlineData(0, 1, true)]   // the drag the hint shows
     [InlineData(1, 0, true)]   // the other way round: the same merge

@@ -536,6 +536,7 @@ public sealed class Cannon : Behaviour, IReusableObject
         var merged = pool.Spawn(next.Prefab, place, place).GetComponent<Cannon>()
             ?? throw new InvalidOperationException($"pool object {next.Prefab} has no cannon");
         merged.InitData(next);
+        merged.PopIn();
         merged.IsCanFire = partner.IsCanFire;
         pool.Unspawn(GameObject);
         pool.Unspawn(partner.GameObject);
@@ -559,6 +560,18 @@ public sealed class Cannon : Behaviour, IReusableObject
     {
         var audio = AudioManager.For(World);
         audio?.PlayAudio(audio.merge);
+        // A merge is felt: the field gives a short jolt.
+        if (Camera.Main(World) is { } cam) (cam.GetComponent<CameraShake>() ?? cam.AddComponent<CameraShake>()).Shake(MergeShakeTime, MergeShake);
+    }
+
+    public const float MergeShakeTime = 0.14f, MergeShake = 0.5f;
+
+    /// <summary>A merged cannon grows in past its size and settles back: a pop, where a bought one just grows.</summary>
+    public void PopIn()
+    {
+        growTween?.Kill();
+        Transform.LocalScale = Vector3.Zero;
+        growTween = Transform.DOScale(FullScale, GrowTime).SetEase(Ease.OutBack).OnComplete(OnGrown);
     }
 
     /// <summary>This cannon and its partner change places.</summary>
