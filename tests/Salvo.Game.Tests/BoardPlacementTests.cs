@@ -70,3 +70,33 @@ public sealed class TooltipTests
         Assert.True(rig.World.Find("BuyShowHover")!.GetComponent<UIRect>()!.ScreenRect.Contains(show));
     }
 }
+
+/// <summary>The breakthrough in a game with its pages.</summary>
+[Collection(GameStatics.Name)]
+public sealed class BreachTests
+{
+    [Fact]
+    public void An_enemy_breaking_through_an_empty_field_flashes_a_banner_saying_where_the_wave_went()
+    {
+        using var rig = new FieldRig(rest: new int[14]);
+        // The waves come, and nothing on the field shoots them.
+        SpawnEnemy.Ins!.Enabled = true;
+        int breaches = 0;
+        void OnClear(ClientEvent e, object[] a) => breaches++;
+        UnSpawnEnemy.EventUnSpawnAll.Register(OnClear);
+        try
+        {
+            for (int i = 0; i < 1800 && breaches == 0; i++) rig.Frame(0.1);
+            Assert.Equal(1, breaches);
+            var flash = ModTip.Ins!.GameObject.GetComponentInChildren<BreachFlash>();
+            Assert.True(flash is { IsShowing: true });
+            Assert.Equal(LocalizedUtil.ToLocalized(BreachFlash.BannerKey), flash!.GameObject.GetComponentsInChildren<Text>().Single().Value);
+            Assert.True(rig.Camera.GetComponent<CameraShake>() is { IsShaking: true });
+            // It goes by itself, and never took a touch.
+            Assert.All(flash.GameObject.GetComponentsInChildren<Graphic>(), g => Assert.False(g.RaycastTarget, g.Name));
+            rig.Run(BreachFlash.BannerTime + 0.6);
+            Assert.False(flash.IsShowing);
+        }
+        finally { UnSpawnEnemy.EventUnSpawnAll.Remove(OnClear); }
+    }
+}

@@ -115,6 +115,7 @@ public class EnemyDeathTests
             Assert.Equal(124d, rig.Host.Saved("ModBank")["BankCoinNum"].OptDouble(-1));
             Assert.Equal(1, raised);
             Assert.Equal(1, rig.Client.Player.UnSpawnTriggerTimes);
+
             Assert.Contains(FieldAudio.BankCoin, rig.Sounds);
             // A death effect where each of them stood.
             var effects = rig.Active(DeadEffect.PoolName).Select(e => e.Transform.Position).ToList();

@@ -18,6 +18,7 @@ public sealed class UnSpawnEnemy : Behaviour
         if (!IsEnemy(other)) return;
         SpawnEnemy.Ins?.UnSpawnAll();
         EventUnSpawnAll.Trigger();
+        if (Client.Ins?.Game.Mode is null or GameMode.Normal) BreachFlash.Play(World);
     }
 
     internal static bool IsEnemy(Collider other) =>
