@@ -144,8 +144,10 @@ public static class EnemySide
         var label = world.CreateObject("Life", root.Transform);
         label.Transform.LocalPosition = new Vector3(0f, foot + 10f, 0f);
         var text = label.AddComponent<TextLabel3D>();
-        text.Size = 4.5f;
+        // Big and outlined enough to read at the far end of the field, where the enemies start.
+        text.Size = 6.5f;
         text.Color = diamond ? new Color(0.75f, 1f, 1f) : Color.White;
+        text.OutlineColor = new Color(0f, 0f, 0f, 0.85f);
         enemy.txtLife = text;
         return root;
     }
