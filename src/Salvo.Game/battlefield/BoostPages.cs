@@ -127,35 +127,13 @@ public static class BoostPages
         return holder;
     }
 
-    /// <summary>A play sign: a white disc with a triangle cut from a square turned on its corner.</summary>
-    public static Image PlaySign(Transform parent, float size, Vector2 position = default)
-    {
-        var disc = UIStyle.Panel(parent, new Vector2(size, size), position, UIStyle.TextColor, size / 2, "Play");
-        disc.RaycastTarget = false;
-        var ui = parent.World.UI;
-        // Only the right half of the turned square shows: an arrow head pointing right.
-        var mask = ui.CreateRect("Mask", disc.Transform);
-        UIStyle.Place(mask, UIStyle.Center, new Vector2(size * 0.2f, 0), new Vector2(size * 0.4f, size));
-        mask.Pivot = new Vector2(0f, 0.5f);
-        mask.AnchoredPosition = new Vector2(-size * 0.14f, 0);
-        mask.GameObject.AddComponent<RectMask>();
-        var side = size * 0.46f;
-        var square = UIStyle.Panel(mask.Transform, new Vector2(side, side), Vector2.Zero, UIStyle.Positive, 3f, "Arrow");
-        UIStyle.Place(square.Rect, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(side, side));
-        square.Rect.Pivot = UIStyle.Center;
-        square.Rect.AnchoredPosition = Vector2.Zero;
-        square.Transform.LocalRotation = Mathf.Euler(0f, 0f, 45f);
-        square.RaycastTarget = false;
-        return disc;
-    }
-
     /// <summary>The green video button with a play sign and "Free".</summary>
     public static Button VideoButton(Transform parent, Vector2 position, Vector2 size, Action onClick, string name)
     {
         var b = UIStyle.Button(parent, VideoCaptionKey, ButtonStyle.Positive, position, size, onClick, name: name);
         var caption = b.GameObject.GetComponentInChildren<Text>()!;
         caption.Rect.OffsetMin = new Vector2(96, 12);
-        PlaySign(b.Transform, 64f, new Vector2(-size.X / 2 + 62, 0)).Rect.SetAnchors(UIStyle.Center, UIStyle.Center);
+        Icons.Video(b.Transform, 64f, new Vector2(-size.X / 2 + 62, 0), UIStyle.Positive);
         b.GameObject.AddComponent<AutoAudioBtn>();
         return b;
     }

@@ -104,7 +104,6 @@ public abstract class RewardDialog : UIBehaviour
     public static readonly Vector2 PictureSize = new(760, 440);
     public const float PictureY = 115f, BonusY = -178f, RoomY = -252f, ButtonsY = -372f;
     public static readonly Vector2 ChoiceSize = new(370, 148);
-    public static readonly Color VideoIcon = new(1f, 1f, 1f);
 
     protected static (UIRect Root, Image Panel, Image Picture) BuildFrame(World world, Transform? parent, string name, string titleKey)
     {
@@ -138,7 +137,7 @@ public abstract class RewardDialog : UIBehaviour
         ads.GameObject.AddComponent<AutoAudioBtn>();
         var adsIcon = panel.World.UI.CreateRect("Video", ads.Transform);
         UIStyle.Place(adsIcon, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(96, 64));
-        VideoCameraIcon(adsIcon.Transform);
+        Icons.Video(adsIcon.Transform, 72f, Vector2.Zero, UIStyle.Positive);
         LeaveRoomLeft(ads, 130);
 
         var gems = UIStyle.Button(panel, null, ButtonStyle.Primary, new Vector2(x, ButtonsY), ChoiceSize, page.BtnDiamond, caption: "", name: "BtnDiamond");
@@ -160,18 +159,6 @@ public abstract class RewardDialog : UIBehaviour
         var caption = button.Transform.Find("Caption")!.GameObject.GetComponent<UIRect>()!;
         caption.OffsetMin = new Vector2(left, caption.OffsetMin.Y);
         caption.OffsetMax = new Vector2(-24, caption.OffsetMax.Y);
-    }
-
-    /// <summary>A film camera: the sign of a video.</summary>
-    private static void VideoCameraIcon(Transform parent)
-    {
-        var body = UIStyle.Panel(parent, new Vector2(62, 48), new Vector2(-14, 0), VideoIcon, 10f, "Body");
-        body.RaycastTarget = false;
-        var lens = UIStyle.Panel(parent, new Vector2(30, 30), new Vector2(24, 0), VideoIcon, 4f, "Lens");
-        lens.Transform.LocalRotation = Mathf.Euler(0f, 0f, 45f);
-        lens.RaycastTarget = false;
-        var dot = UIStyle.Panel(body.Transform, new Vector2(18, 18), new Vector2(-8, 0), UIStyle.Positive, 9f, "Dot");
-        dot.RaycastTarget = false;
     }
 
     // ---- picture parts ----

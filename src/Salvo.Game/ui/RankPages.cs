@@ -81,22 +81,6 @@ public static class RankPages
         return gem;
     }
 
-    /// <summary>A small screen with a play mark: the sign on a button that plays a video.</summary>
-    internal static Image VideoIcon(Transform parent, float size, Vector2 position, Vector2 anchor)
-    {
-        var screen = UIStyle.Panel(parent, new Vector2(size, size * 0.74f), Vector2.Zero, UIStyle.TextColor, size * 0.16f, "Video");
-        UIStyle.Place(screen.Rect, anchor, position, new Vector2(size, size * 0.74f));
-        screen.RaycastTarget = false;
-        // The play mark: a square turned on its corner, half hidden, reads as a triangle.
-        var clip = parent.World.UI.CreateRect("Play", screen.Transform);
-        UIStyle.Place(clip, UIStyle.Center, new Vector2(size * 0.06f, 0), new Vector2(size * 0.30f, size * 0.54f));
-        clip.GameObject.AddComponent<RectMask>();
-        var tri = UIStyle.Panel(clip.Transform, new Vector2(size * 0.37f, size * 0.37f), new Vector2(-size * 0.15f, 0), UIStyle.Danger, 2f, "Mark");
-        tri.Transform.LocalRotation = Mathf.Euler(0f, 0f, 45f);
-        tri.RaycastTarget = false;
-        return screen;
-    }
-
     /// <summary>A right-pointing arrow between two badges.</summary>
     internal static UIRect Arrow(Transform parent, Vector2 position, float size, Color color)
     {
@@ -150,7 +134,8 @@ public static class RankPages
     /// <summary>A button caption moved right to make room for a video sign at its left.</summary>
     internal static void AddVideoSign(Button button)
     {
-        var icon = VideoIcon(button.Transform, 64f, new Vector2(34, 0), new Vector2(0, 0.5f));
+        var face = button.GameObject.GetComponent<Image>()?.Color ?? UIStyle.Positive;
+        var icon = Icons.Video(button.Transform, 64f, new Vector2(34 + 32, 0), face, anchor: new Vector2(0, 0.5f));
         icon.Transform.SetAsLastSibling();
         if (button.Transform.Find("Caption")?.GameObject.GetComponent<UIRect>() is { } caption)
             caption.OffsetMin = new Vector2(34 + 64 + 8, caption.OffsetMin.Y);

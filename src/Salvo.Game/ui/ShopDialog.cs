@@ -395,7 +395,7 @@ public sealed class CannonItem : Behaviour
 
         var (ads, adsText) = ShopPages.IconButton(t, "BtnAds", UIStyle.Positive, Vector2.Zero, buttonSize, item.BtnAds);
         UIStyle.Place(ads.GetComponent<UIRect>()!, right, new Vector2(-22, 0), buttonSize);
-        ShopPages.Video(ads.Transform, 64f, new Vector2(-buttonSize.X / 2 + 50, 0), UIStyle.Positive);
+        Icons.Video(ads.Transform, 64f, new Vector2(-buttonSize.X / 2 + 50, 0), UIStyle.Positive);
         adsText.GameObject.AddComponent<TextHelper>().Key = LString.Free;
         item.btnAds = ads;
         item.redPointAds = UIStyle.RedDot(ads.Transform, 44f);

@@ -74,22 +74,6 @@ public static class ShopPages
         return badge.GameObject;
     }
 
-    /// <summary>A small screen with a play mark: the video sign.</summary>
-    public static GameObject Video(Transform parent, float size, Vector2 position, Color back, string name = "Video")
-    {
-        var screen = Part(parent, name, new Vector2(size, size * 0.74f), position, UIStyle.TextColor, size * 0.16f);
-        // The play mark in steps: no triangles among the UI's shapes.
-        const int steps = 5;
-        var h = size * 0.46f;
-        var w = size * 0.36f / steps;
-        for (int i = 0; i < steps; i++)
-        {
-            var hi = h * (1f - i / (float)steps);
-            Part(screen.Transform, "Play" + i, new Vector2(w + 0.5f, hi), new Vector2(-size * 0.14f + i * w, 0), back, 0f);
-        }
-        return screen.GameObject;
-    }
-
     /// <summary>A round X at the top right of a panel that answers <paramref name="onClose"/> (tap only).</summary>
     public static Button AnswerCloseButton(Image panel, Action onClose)
     {

@@ -134,7 +134,7 @@ public sealed class UnlockCannonDialog : SingleUiBehaviour<UnlockCannonDialog>
         b.GameObject.AddComponent<AutoAudioBtn>();
         var caption = b.Transform.Find("Caption")!.GameObject.GetComponent<Text>()!;
         UIStyle.Place(caption.Rect, UIStyle.Top, new Vector2(video ? 34 : 0, -16), new Vector2(size.X - (video ? 100 : 24), 76));
-        if (video) ShopPages.Video(b.Transform, 56f, new Vector2(-size.X / 2 + 52, size.Y / 2 - 54), color);
+        if (video) Icons.Video(b.Transform, 56f, new Vector2(-size.X / 2 + 52, size.Y / 2 - 54), color);
         var well = ShopPages.Part(b.Transform, "Reward", new Vector2(size.X - 40, 80), new Vector2(0, -size.Y / 2 + 56), new Color(0f, 0f, 0f, 0.25f), 24f);
         ShopPages.Diamond(well.Transform, 56f, new Vector2(-75, 0));
         var amount = UIStyle.Label(well.Transform, "", UIStyle.HeadingSize, TextAlign.MiddleLeft, name: "Amount");

@@ -130,7 +130,7 @@ public sealed class UpCannonLvDialog : AnswerDialog<UpCannonLvDialog>
         ads.GameObject.AddComponent<AutoAudioBtn>();
         var caption = ads.Transform.Find("Caption")!.GameObject.GetComponent<Text>()!;
         caption.Rect.OffsetMin = new Vector2(100, 12);
-        ShopPages.Video(ads.Transform, 64f, new Vector2(-size.X / 2 + 62, 0), UIStyle.Positive);
+        Icons.Video(ads.Transform, 64f, new Vector2(-size.X / 2 + 62, 0), UIStyle.Positive);
         return root.GameObject;
     }
 
