@@ -54,7 +54,7 @@ public sealed class CacheFileTests : IDisposable
         Assert.False(CacheFile.Save("blocker/SaveData", "{}"));
         Assert.False(CacheFile.Read("folder", out var text));
         Assert.Null(text);
-        Assert.Single(log.Of(LogLevel.Exception));
+        Assert.Contains(log.Of(LogLevel.Error), l => l.Contains("blocker"));
         Assert.False(CacheFile.Save("folder", "{}"));
         Assert.True(Directory.Exists(Path.Combine(dir, "folder")));
         Assert.Empty(Directory.GetFiles(dir, "*.tmp-*"));
