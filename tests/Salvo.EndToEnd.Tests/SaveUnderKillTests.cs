@@ -92,12 +92,9 @@ public sealed class BrokenPackageTests : IDisposable
     [MemberData(nameof(Breaks))]
     public void A_headless_run_on_a_broken_package_exits_with_the_reason(string what, string named)
     {
-        var built = Path.GetDirectoryName(SalvoProcess.DllPath)!;
-        var copy = Path.Combine(root, "game");
-        // Hard links: cheap, and the broken file is replaced, never written through.
-        Tools.Run("cp", TimeSpan.FromSeconds(60), "-al", built, copy);
+        var copy = CopyOfGame(root);
         var resources = Path.Combine(copy, "assets", "Resources");
-        void Replace(string path, string text)
+        static void Replace(string path, string text)
         {
             File.Delete(path);
             File.WriteAllText(path, text);
@@ -127,5 +124,55 @@ public sealed class BrokenPackageTests : IDisposable
         Assert.Contains("cannot start", game.StdErr);
         Assert.Contains(named, game.StdErr);
         Assert.False(File.Exists(Path.Combine(root, "data", "SaveData")), "a save was written by a game that never started");
+    }
+
+    /// <summary>The built game copied under <paramref name="root"/> as hard links: cheap, and a file to break is replaced, never written through.</summary>
+    public static string CopyOfGame(string root)
+    {
+        var copy = Path.Combine(root, "game");
+        Tools.Run("cp", TimeSpan.FromSeconds(60), "-al", Path.GetDirectoryName(SalvoProcess.DllPath)!, copy);
+        return copy;
+    }
+}
+
+/// <summary>A damaged font never reaches the native loader: the window opens with a stand-in font and says what is wrong.</summary>
+public sealed class BrokenFontWindowTests : IClassFixture<XvfbDisplay>, IDisposable
+{
+    private readonly XvfbDisplay x;
+    private readonly string root = Directory.CreateTempSubdirectory("salvo-font-").FullName;
+
+    public BrokenFontWindowTests(XvfbDisplay x) { this.x = x; }
+
+    public void Dispose() => Directory.Delete(root, true);
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("random")]
+    public void A_damaged_font_shows_the_loading_page_message_and_the_run_exits_with_an_error(string damage)
+    {
+        var copy = BrokenPackageTests.CopyOfGame(root);
+        var font = Path.Combine(copy, "assets", "Fonts", "NotoSansCJK-Subset.otf");
+        var bytes = File.ReadAllBytes(font);
+        File.Delete(font);
+        if (damage == "random") new Random(3).NextBytes(bytes);
+        File.WriteAllBytes(font, damage == "truncated" ? bytes[..(bytes.Length / 2)] : bytes);
+
+        var shot = Path.Combine(root, "out.png");
+        using var game = SalvoProcess.StartDll(Path.Combine(copy, "Salvo.dll"), x.Display,
+            "--data-dir", Path.Combine(root, "data"), "--frames", "90", "--fixed-dt", "0.016", "--screenshot", shot, "--lang", "zh");
+        var code = game.WaitForExit(TimeSpan.FromSeconds(120));
+        Assert.True(code == 1, $"exit {code}\n{game.Describe()}");
+        Assert.Contains("NotoSansCJK-Subset.otf", game.StdErr);
+        Assert.Contains("cannot start", game.StdErr);
+        // The window drew the loading page (not a black screen) with its red error text.
+        var img = Salvo.Tests.Support.PngImage.Load(shot);
+        int errorText = 0;
+        for (int py = 0; py < img.Height; py++)
+            for (int px = 0; px < img.Width; px++)
+            {
+                var (r, g, b, _) = img[px, py];
+                if (r > 200 && g < 170 && b < 170) errorText++;
+            }
+        Assert.True(errorText > 200, $"only {errorText} pixels of error text on screen");
     }
 }
