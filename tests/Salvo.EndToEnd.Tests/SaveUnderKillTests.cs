@@ -9,6 +9,7 @@ namespace Salvo.EndToEnd.Tests;
 /// with SIGKILL at random moments over many runs on one data folder: after each kill the save and its
 /// backup are both there and readable, and the coins on disk never go back.
 /// </summary>
+[Collection(RunsAlone.Name)]
 public sealed class SaveUnderKillTests : IDisposable
 {
     private const int Runs = 24, Seed = 1717;
@@ -71,6 +72,7 @@ public sealed class SaveUnderKillTests : IDisposable
 /// A copy of the built game with one packaged file broken: a headless run stops with the reason on
 /// the error output and a non-zero exit code instead of waiting on the loading page for ever.
 /// </summary>
+[Collection(RunsAlone.Name)]
 public sealed class BrokenPackageTests : IDisposable
 {
     private readonly string root = Directory.CreateTempSubdirectory("salvo-broken-").FullName;
@@ -136,6 +138,7 @@ public sealed class BrokenPackageTests : IDisposable
 }
 
 /// <summary>A damaged font never reaches the native loader: the window opens with a stand-in font and says what is wrong.</summary>
+[Collection(RunsAlone.Name)]
 public sealed class BrokenFontWindowTests : IClassFixture<XvfbDisplay>, IDisposable
 {
     private readonly XvfbDisplay x;
@@ -175,4 +178,14 @@ public sealed class BrokenFontWindowTests : IClassFixture<XvfbDisplay>, IDisposa
             }
         Assert.True(errorText > 200, $"only {errorText} pixels of error text on screen");
     }
+}
+
+/// <summary>
+/// Tests that start many game processes: they run on their own, after the parallel ones, so they
+/// neither slow the window tests' timed input nor are slowed by it.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RunsAlone
+{
+    public const string Name = "Runs alone";
 }
