@@ -129,7 +129,8 @@ public sealed class SaveLoadTests : IDisposable
         var value = JToken.Parse(json)!;
         if (parent is JArray array) array[int.Parse(steps[^1])] = value;
         else parent[steps[^1]] = value;
-        var original = doc.ToString();
+        // Spaces and a number form the writer would not use: what is kept aside is the file as it was.
+        var original = doc.ToString().Replace("\"Diamond\":3", "\"Diamond\" : 3.00");
         rig.WriteSave(original);
         using var log = new CapturedLog("存档");
 

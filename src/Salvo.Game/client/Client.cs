@@ -89,6 +89,8 @@ public sealed class Client : Behaviour
     public bool SaveFailing => saveFailures > 0;
 
     private string? lastSavedText;
+    // The save text start-up read, byte for byte, for keeping aside.
+    private string? loadedText;
     private int saveFailures;
     private double lastFailureLog, lastTimedSave;
 
@@ -242,7 +244,7 @@ public sealed class Client : Behaviour
         var replaced = SaveCheck.ReplacedMembers(loaded, BuildSaveDocument());
         if (replaced.Count == 0) return;
         Engine.Log.Error($"[客户端]存档 members of the wrong type were replaced by defaults: {string.Join(", ", replaced)}");
-        var kept = CacheFile.KeepCopy(SaveFileName, loaded.ToString(), DateTime.Now);
+        var kept = CacheFile.KeepCopy(SaveFileName, loadedText ?? loaded.ToString(), DateTime.Now);
         if (kept != null) Engine.Log.Info($"[客户端]存档 as read kept in {CacheFile.FullPath(kept)}");
         else if (SaveBlocked == null) BlockSaving(SaveFileName, "the save as read could not be kept aside", null);
         ReplacedMembers = replaced;
@@ -304,6 +306,7 @@ public sealed class Client : Behaviour
         switch (save.Kind)
         {
             case SaveReadKind.Ok:
+                loadedText = save.Text;
                 return save.Document!;
             case SaveReadKind.Absent:
             {
@@ -312,6 +315,7 @@ public sealed class Client : Behaviour
                 {
                     Engine.Log.Error($"[客户端]存档 {CacheFile.FullPath(SaveFileName)} is missing; continuing from {CacheFile.FullPath(backupName)}");
                     Recovered(SaveFromBackupTextKey);
+                    loadedText = backup.Text;
                     return backup.Document!;
                 }
                 if (backup.Kind == SaveReadKind.Unreadable) return BlockSaving(backupName, backup.Error, null);
@@ -334,6 +338,7 @@ public sealed class Client : Behaviour
                 if (backup.IsOk)
                 {
                     Engine.Log.Info($"[客户端]存档 restored from {CacheFile.FullPath(backupName)}");
+                    loadedText = backup.Text;
                     return backup.Document!;
                 }
                 if (backup.Kind == SaveReadKind.Unreadable) return BlockSaving(backupName, backup.Error, null);

@@ -14,8 +14,8 @@ public enum SaveReadKind
     Corrupt,
 }
 
-/// <summary>A save read: the document when <see cref="Kind"/> is Ok, else why not.</summary>
-public sealed record SaveReadResult(SaveReadKind Kind, JObject? Document, string? Error = null)
+/// <summary>A save read: the document when <see cref="Kind"/> is Ok, else why not; the text whenever it could be read.</summary>
+public sealed record SaveReadResult(SaveReadKind Kind, JObject? Document, string? Error = null, string? Text = null)
 {
     public bool IsOk => Kind == SaveReadKind.Ok;
 }
@@ -36,12 +36,12 @@ public static class SaveStore
         try
         {
             return JToken.Parse(text) is JObject doc
-                ? new SaveReadResult(SaveReadKind.Ok, doc)
-                : new SaveReadResult(SaveReadKind.Corrupt, null, "not a JSON object");
+                ? new SaveReadResult(SaveReadKind.Ok, doc, null, text)
+                : new SaveReadResult(SaveReadKind.Corrupt, null, "not a JSON object", text);
         }
         catch (JsonException e)
         {
-            return new SaveReadResult(SaveReadKind.Corrupt, null, e.Message);
+            return new SaveReadResult(SaveReadKind.Corrupt, null, e.Message, text);
         }
     }
 
