@@ -32,13 +32,28 @@ public sealed class FontCache : IDisposable, ITextMeasurer
 
     public FontCache(string path)
     {
-        fileData = File.ReadAllBytes(path);
+        try
+        {
+            fileData = File.ReadAllBytes(path);
+            Problem = FontFileCheck.Problem(fileData);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            fileData = [];
+            Problem = e.Message;
+        }
+        // A damaged font never reaches the native loader: raylib's own Latin font stands in so the
+        // loading page can still say what is wrong.
+        if (Problem != null) fileData = [];
         fileType = Path.GetExtension(path).ToLowerInvariant();
         for (int c = 0x20; c < 0x7F; c++) codepoints.Add(c);
         foreach (var c in "…·—“”‘’×÷°©¥€￥，。！？：；、（）《》【】「」") codepoints.Add(c);
         version = 1;
         lineHeightScale = LineHeightScale(fileData);
     }
+
+    /// <summary>Why the font file was not used (raylib's built-in font draws instead), or null.</summary>
+    public string? Problem { get; }
 
     /// <summary>How many characters the atlases carry.</summary>
     public int CodepointCount => codepoints.Count;
@@ -58,6 +73,7 @@ public sealed class FontCache : IDisposable, ITextMeasurer
     public Font Get(float pixelSize)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        if (Problem != null) return Raylib.GetFontDefault();
         var size = AtlasSize(pixelSize);
         if (fonts.TryGetValue(size, out var entry) && entry.version == version) return entry.font;
         if (entry.version != 0) Raylib.UnloadFont(entry.font);
@@ -91,6 +107,7 @@ public sealed class FontCache : IDisposable, ITextMeasurer
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (text.IsEmpty || fontSize <= 0f) return 0f;
+        if (Problem != null) return Raylib.MeasureTextEx(Raylib.GetFontDefault(), text.ToString(), fontSize, 0f).X;
         var size = AtlasSize(fontSize);
         missing.Clear();
         foreach (var r in text.EnumerateRunes())

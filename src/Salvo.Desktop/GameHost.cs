@@ -19,8 +19,17 @@ internal static class GameHost
         return world;
     }
 
-    public static void StartGame(World world, LaunchOptions options) =>
-        GameSetup.Install(world, new GameStartOptions { Language = options.Language });
+    public static void StartGame(World world, LaunchOptions options, Action<StartupException> onFailed, StartupException? failure = null) =>
+        GameSetup.Install(world, new GameStartOptions
+        {
+            Language = options.Language,
+            OnStartupFailed = onFailed,
+            StartupFailure = failure,
+        });
+
+    /// <summary>Tells why start-up stopped on the console (the loading page shows it too).</summary>
+    public static void ReportFailure(StartupException e) =>
+        Console.Error.WriteLine($"Salvo: the game cannot start: {e.Message}");
 
     public static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 }
@@ -30,12 +39,19 @@ internal static class HeadlessHost
     public static int Run(LaunchOptions options, QuitSignal quit)
     {
         var world = GameHost.CreateWorld(options, new SilentAudioDevice());
-        GameHost.StartGame(world, options);
+        StartupException? failed = null;
+        GameHost.StartGame(world, options, e => failed = e);
         // A fixed step fast-forwards; real time is paced like the window's 60 frames a second.
         var paced = options.FixedDeltaTime == null;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         for (long frame = 1; !quit.Requested && !world.Application.QuitRequested; frame++)
         {
+            // Nobody can read a loading page here: a start-up that stopped ends the run with an error.
+            if (failed != null)
+            {
+                GameHost.ReportFailure(failed);
+                return Program.ExitFailure;
+            }
             world.Step();
             world.Audio.Update();
             if (options.Frames is { } n && frame >= n) break;

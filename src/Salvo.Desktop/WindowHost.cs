@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Salvo.Engine;
+using Salvo.Game;
 
 namespace Salvo.Desktop;
 
@@ -46,6 +47,14 @@ internal static unsafe class WindowHost
             Raylib.SetTargetFPS(60);
             audio = RaylibAudioDevice.TryOpen();
             fonts = new FontCache(Path.Combine(GameHost.AssetsRoot, FontFile));
+            StartupException? fontFailure = null;
+            if (fonts.Problem != null)
+            {
+                Log.Error($"font {FontFile} not used: {fonts.Problem}");
+                fontFailure = new StartupException(FontFile, StartupException.DataTextKey, fonts.Problem);
+                // The stand-in font has Latin letters only.
+                options = options with { Language = "en" };
+            }
             scene = new SceneRenderer(fonts);
             ui = new UIRenderer(fonts);
 
@@ -55,7 +64,8 @@ internal static unsafe class WindowHost
             world.UI.TextMeasurer = fonts;
             world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             world.Application.Clipboard = new RaylibClipboard();
-            GameHost.StartGame(world, options);
+            StartupException? failed = null;
+            GameHost.StartGame(world, options, e => { failed = e; GameHost.ReportFailure(e); }, fontFailure);
 
             var input = new InputFeed();
             var paused = false;
@@ -87,7 +97,7 @@ internal static unsafe class WindowHost
                 if (last) break;
             }
             world.SendApplicationQuit();
-            return Program.ExitOk;
+            return failed == null ? Program.ExitOk : Program.ExitFailure;
         }
         finally
         {

@@ -263,6 +263,8 @@ public sealed class ClientStartTests : IDisposable
     [InlineData("StreamingAssets/Config.json", null, "Config.json", "LoadBoard_Error_Config")]
     [InlineData("StreamingAssets/Config.json", "bm90IGVuY2lwaGVyZWQ=", "Config.json", "LoadBoard_Error_Config")]
     [InlineData("Resources/DESKey.json", null, "DESKey", "LoadBoard_Error_Config")]
+    [InlineData("Resources/AESKey.json", null, "AESKey", "LoadBoard_Error_Config")]
+    [InlineData("StreamingAssets/language.txt", "\u0001 no such language", "language.txt", "LoadBoard_Error_Config")]
     public void A_missing_or_broken_packaged_file_keeps_the_loading_page_with_the_reason_and_saves_nothing(
         string file, string? content, string named, string textKey)
     {
@@ -285,6 +287,35 @@ public sealed class ClientStartTests : IDisposable
         rig.World.SendApplicationQuit();
         Client.Ins!.Save();
         Assert.False(Directory.Exists(rig.DataDir) && Directory.EnumerateFiles(rig.DataDir, "SaveData*").Any());
+    }
+
+    [Theory]
+    [InlineData("Rank", "missing")]
+    [InlineData("Bank", "short row")]
+    [InlineData("Misc", "wrong cell")]
+    [InlineData("ShopATKBuff", "wrong cell")]
+    public void A_table_a_module_cannot_read_stops_start_up_naming_the_data_file_and_the_table(string table, string fault)
+    {
+        var path = Path.Combine(rig.AssetsRoot, "Resources/Data.json");
+        var data = JObject.Parse(File.ReadAllText(path))!;
+        var rows = data[table]["Values"].AsArray();
+        switch (fault)
+        {
+            case "missing": data.Remove(table); break;
+            case "short row": rows[0] = new JArray { rows[0].AsArray()[0] }; break;
+            default: rows[0].AsArray()[0] = new JObject(); break;
+        }
+        File.WriteAllText(path, data.ToString());
+        StartupException? told = null;
+
+        rig.Start(new GameStartOptions { OnStartupFailed = e => told = e });
+        rig.Frames(30);
+        Assert.False(Client.IsInited);
+        Assert.NotNull(told);
+        Assert.Equal(table, told.Table);
+        var board = LoadBoard.Ins!;
+        Assert.Equal(LocalizedUtil.ToLocalized(StartupException.DataTextKey, $"Data ({table})"), board.Error);
+        Assert.True(board.txtError!.GameObject.ActiveSelf);
     }
 
     [Fact]

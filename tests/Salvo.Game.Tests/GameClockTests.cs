@@ -166,12 +166,14 @@ public class MiscTableTests
         var repeated = Misc.Replace("[\"Title\",\"Salvo\"]", "[\"Title\",\"Salvo\"],[\"Title\",\"Other\"]");
         var db = new JsonLiteDB();
         db.Load(repeated);
-        var e = Assert.Throws<JsonException>(() => new SystemModule().Init(db, new JObject(), () => Assert.Fail("must not complete")));
+        var e = Assert.Throws<TableException>(() => new SystemModule().Init(db, new JObject(), () => Assert.Fail("must not complete")));
         Assert.Contains("\"Title\"", e.Message);
         db.Load("{}");
-        Assert.Throws<JsonException>(() => new SystemModule().Init(db, new JObject(), () => Assert.Fail("must not complete")));
+        Assert.Equal("Misc", Assert.Throws<TableException>(() => new SystemModule().Init(db, new JObject(), () => Assert.Fail("must not complete"))).TableName);
         db.Load("{\"Misc\":{\"Columes\":[\"Key\",\"Value\"],\"Values\":[[\"A\",1]]}}");
-        Assert.Throws<JInvalidTypeException>(() => new SystemModule().Init(db, new JObject(), () => Assert.Fail("must not complete")));
+        var cell = Assert.Throws<TableException>(() => new SystemModule().Init(db, new JObject(), () => Assert.Fail("must not complete")));
+        Assert.IsType<JInvalidTypeException>(cell.InnerException);
+        Assert.Contains("row 0", cell.Message);
     }
 
     [Fact]

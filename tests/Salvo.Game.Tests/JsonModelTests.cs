@@ -96,6 +96,10 @@ public class JsonModelTests
         { new JLong(1L << 33 | 3), 3, (double)(1L << 33 | 3), (1L << 33 | 3).ToString(CultureInfo.InvariantCulture), false },
         { new JFloat(-2.75f), -2, -2.75, "-2.75", false },
         { new JString("12"), 12, 12.0, "12", false },
+        // Text outside the int range gives the default instead of wrapping; as a long it reads whole.
+        { new JString("8589934595"), -1, 8589934595.0, "8589934595", false },
+        { new JString("-2147483649"), -1, -2147483649.0, "-2147483649", false },
+        { new JString("2147483647"), int.MaxValue, 2147483647.0, "2147483647", false },
         { new JString("abc"), -1, -1.0, "abc", false },
         { new JString("TRUE"), -1, -1.0, "TRUE", true },
         { new JBool(true), -1, -1.0, "True", true },

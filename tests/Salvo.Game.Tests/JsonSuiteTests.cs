@@ -3,7 +3,7 @@ namespace Salvo.Game.Tests;
 /// <summary>The public JSON parsing suite: accept what must parse, survive everything else.</summary>
 public class JsonSuiteTests
 {
-    private static string SuiteDir => Path.Combine(RepoPaths.SharedTestData, "JSONTestSuite", "test_parsing");
+    private static string SuiteDir => Path.Combine(RepoPaths.TestData, "JSONTestSuite", "test_parsing");
 
     public static TheoryData<string> Files()
     {

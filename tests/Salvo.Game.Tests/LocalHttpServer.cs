@@ -18,21 +18,25 @@ internal sealed class LocalHttpServer : IDisposable
                 .ToDictionary(p => WebUtility.UrlDecode(p[0]), p => WebUtility.UrlDecode(p.Length > 1 ? p[1] : ""));
     }
 
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener listener;
     private readonly CancellationTokenSource stop = new();
     private readonly List<Request> requests = new();
     private readonly Func<Request, (int Status, byte[] Body)?> handler;
 
-    public LocalHttpServer(Func<Request, (int Status, byte[] Body)?> handler)
+    /// <summary>Extra header lines of a reply (e.g. "Location: ..."), by request.</summary>
+    public Func<Request, string?>? Headers { get; init; }
+
+    public LocalHttpServer(Func<Request, (int Status, byte[] Body)?> handler, IPAddress? address = null)
     {
         this.handler = handler;
+        listener = new TcpListener(address ?? IPAddress.Loopback, 0);
         listener.Start();
         _ = Task.Run(AcceptLoop);
     }
 
     public static (int, byte[]) Json(string text, int status = 200) => (status, Encoding.UTF8.GetBytes(text));
 
-    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
+    public string BaseUrl => $"http://{((IPEndPoint)listener.LocalEndpoint).Address}:{((IPEndPoint)listener.LocalEndpoint).Port}";
 
     public IReadOnlyList<Request> Requests { get { lock (requests) return requests.ToList(); } }
 
@@ -82,7 +86,8 @@ internal sealed class LocalHttpServer : IDisposable
                 return;
             }
             var (status, reply) = answer.Value;
-            var header = $"HTTP/1.1 {status} X\r\nContent-Length: {reply.Length}\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n";
+            var extra = Headers?.Invoke(request) is { } h ? h + "\r\n" : "";
+            var header = $"HTTP/1.1 {status} X\r\nContent-Length: {reply.Length}\r\nContent-Type: application/octet-stream\r\n{extra}Connection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(header), stop.Token);
             await stream.WriteAsync(reply, stop.Token);
         }

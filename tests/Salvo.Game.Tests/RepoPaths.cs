@@ -7,8 +7,8 @@ internal static class RepoPaths
 
     public static string Assets => Path.Combine(Root, "assets");
 
-    /// <summary>The shared test data beside the repository.</summary>
-    public static string SharedTestData => Path.GetFullPath(Path.Combine(Root, "..", "shared", "testdata"));
+    /// <summary>Test data kept in the repository (tests/testdata).</summary>
+    public static string TestData => Path.Combine(Root, "tests", "testdata");
 
     private static string FindRoot()
     {

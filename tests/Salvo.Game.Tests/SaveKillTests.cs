@@ -7,7 +7,7 @@ namespace Salvo.Game.Tests;
 /// <summary>
 /// A child process saves large, changing documents through the save store in a tight loop and is
 /// killed with SIGKILL at random moments; after every kill the save on disk must be one of the
-/// documents it wrote.
+/// documents it wrote, and a readable backup must be beside it.
 /// </summary>
 public sealed class SaveKillTests : IDisposable
 {
@@ -36,16 +36,17 @@ public sealed class SaveKillTests : IDisposable
             await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
 
             var save = Path.Combine(dir, "SaveData");
-            var path = File.Exists(save) ? save : save + ".bak";
-            Assert.True(File.Exists(path), $"kill {kill}: neither the save nor its backup exists");
-            var text = File.ReadAllText(path);
+            Assert.True(File.Exists(save), $"kill {kill}: the save is missing");
+            Assert.True(File.Exists(save + ".bak"), $"kill {kill}: the backup is missing");
+            var text = File.ReadAllText(save);
             var doc = JToken.OptParse(text, null) as JObject;
             Assert.True(doc != null, $"kill {kill}: the save does not parse as a JSON object ({text.Length} chars)");
             var seq = doc["Seq"].AsInt();
             Assert.InRange(seq, first, int.MaxValue);
             Assert.Equal(SaveDocs.Make(Seed, seq), text);
-            if (File.Exists(save + ".bak"))
-                Assert.True(JToken.OptParse(File.ReadAllText(save + ".bak"), null) is JObject, $"kill {kill}: the backup is damaged");
+            var backup = JToken.OptParse(File.ReadAllText(save + ".bak"), null) as JObject;
+            Assert.True(backup != null, $"kill {kill}: the backup is damaged");
+            Assert.InRange(backup["Seq"].AsInt(), 1, seq);
             lastSeen = seq;
             // The next run writes documents nobody has written yet.
             first = seq + 1_000;

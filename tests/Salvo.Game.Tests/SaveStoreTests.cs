@@ -54,7 +54,7 @@ public sealed class CacheFileTests : IDisposable
         Assert.False(CacheFile.Save("blocker/SaveData", "{}"));
         Assert.False(CacheFile.Read("folder", out var text));
         Assert.Null(text);
-        Assert.Single(log.Of(LogLevel.Exception));
+        Assert.Contains(log.Of(LogLevel.Error), l => l.Contains("blocker"));
         Assert.False(CacheFile.Save("folder", "{}"));
         Assert.True(Directory.Exists(Path.Combine(dir, "folder")));
         Assert.Empty(Directory.GetFiles(dir, "*.tmp-*"));
@@ -89,6 +89,64 @@ public sealed class CacheFileTests : IDisposable
         CacheFile.RemoveStaleTemps("SaveData");
         Assert.False(File.Exists(Path.Combine(dir, "SaveData.tmp-abc")));
         Assert.True(File.Exists(Path.Combine(dir, "Other.tmp-abc")));
+    }
+
+    [Fact]
+    public async Task A_watcher_never_sees_the_save_or_its_backup_missing_while_saves_rotate()
+    {
+        CacheFile.Save("SaveData", "{\"n\":0}");
+        CacheFile.Save("SaveData", "{\"n\":1}");
+        var save = Path.Combine(dir, "SaveData");
+        var backup = save + ".bak";
+        int looks = 0, missing = 0;
+        using var stop = new CancellationTokenSource();
+        var watcher = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                if (!File.Exists(save) || !File.Exists(backup)) missing++;
+                looks++;
+            }
+        });
+        for (int n = 2; n < 3000; n++) Assert.True(CacheFile.Save("SaveData", $"{{\"n\":{n}}}"));
+        stop.Cancel();
+        await watcher;
+        Assert.True(looks > 1000, $"the watcher looked only {looks} times");
+        Assert.Equal(0, missing);
+        Assert.Equal("{\"n\":2998}", File.ReadAllText(backup));
+    }
+
+    [Fact]
+    public void Reading_tells_an_absent_save_from_an_unreadable_or_damaged_one()
+    {
+        Assert.Equal(SaveReadKind.Absent, SaveStore.Read("SaveData").Kind);
+        Directory.CreateDirectory(Path.Combine(dir, "SaveData"));
+        var folder = SaveStore.Read("SaveData");
+        Assert.Equal(SaveReadKind.Unreadable, folder.Kind);
+        Assert.NotNull(folder.Error);
+        Directory.Delete(Path.Combine(dir, "SaveData"));
+
+        foreach (var (text, kind) in new[] { ("{\"a\":1}", SaveReadKind.Ok), ("[1]", SaveReadKind.Corrupt), ("", SaveReadKind.Corrupt), ("{\"a\":", SaveReadKind.Corrupt) })
+        {
+            File.WriteAllText(Path.Combine(dir, "SaveData"), text);
+            var read = SaveStore.Read("SaveData");
+            Assert.True(kind == read.Kind, $"{text}: {read.Kind}");
+            Assert.Equal(kind == SaveReadKind.Ok, read.Document != null);
+        }
+    }
+
+    [Fact]
+    public void A_refused_write_reports_why_and_leaves_the_old_save_and_no_temporary_file()
+    {
+        Assert.True(SaveStore.Write("SaveData", "{\"n\":1}", out _));
+        File.WriteAllText(Path.Combine(dir, "blocker"), "a file, not a folder");
+        Assert.False(SaveStore.Write("blocker/SaveData", "{}", out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+        Directory.CreateDirectory(Path.Combine(dir, "SaveData.bak"));
+        Assert.False(SaveStore.Write("SaveData", "{\"n\":2}", out error));
+        Assert.NotNull(error);
+        Assert.Equal("{\"n\":1}", File.ReadAllText(Path.Combine(dir, "SaveData")));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp-*"));
     }
 }
 

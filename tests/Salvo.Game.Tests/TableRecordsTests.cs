@@ -191,9 +191,10 @@ public class TableRecordsTests
     {
         var repeated = Db(EnemyTable.Replace("{0}", "[1, 1, 4, 8, 1,0,0,0,0],[2, 1, 2, 6, 0,1,0,0,0]"));
         int calls = 0;
-        var e = Assert.Throws<JsonException>(() => new EnemyModule().Init(repeated, new JObject(), () => calls++));
+        var e = Assert.Throws<TableException>(() => new EnemyModule().Init(repeated, new JObject(), () => calls++));
         Assert.Contains("repeated key 1", e.Message);
-        var missing = Assert.Throws<JsonException>(() => new EnemyModule().Init(Db("{}"), new JObject(), () => calls++));
+        Assert.Equal("Enemy", e.TableName);
+        var missing = Assert.Throws<TableException>(() => new EnemyModule().Init(Db("{}"), new JObject(), () => calls++));
         Assert.Contains("\"Enemy\"", missing.Message);
         Assert.Equal(0, calls);
     }

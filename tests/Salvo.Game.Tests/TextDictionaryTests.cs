@@ -49,6 +49,7 @@ public sealed partial class TextDictionaryTests
         ["UI_REWARD_ROOM_TIP"] = 2,                // free bases, things in the gift
         ["UI_TOOLTIP_BUYSHOW"] = 1,                // level
         ["UI_TOOLTIP_BESTSHOW"] = 1,               // level
+        ["UI_SaveData_Unreadable"] = 1,            // the save file
     };
 
     // Simplified character followed by its traditional form. Only characters whose other form

@@ -4,7 +4,8 @@ namespace Salvo.SaveKillHelper;
 
 /// <summary>
 /// Usage: Salvo.SaveKillHelper DATA_DIR SEED FIRST. Saves document FIRST, FIRST+1, … of the seed through
-/// the game's save store as fast as it can, writing "ready" once the first save is on disk.
+/// the game's save store as fast as it can, writing "ready" once the second save is on disk (so a
+/// backup exists from then on).
 /// </summary>
 public static class Program
 {
@@ -19,7 +20,7 @@ public static class Program
         for (var seq = first; ; seq++)
         {
             if (!CacheFile.Save("SaveData", SaveDocs.Make(seed, seq))) return 1;
-            if (seq == first)
+            if (seq == first + 1)
             {
                 Console.Out.WriteLine("ready");
                 Console.Out.Flush();

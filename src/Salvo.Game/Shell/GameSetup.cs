@@ -7,6 +7,12 @@ public sealed class GameStartOptions
 {
     /// <summary>"en", "zh" (simplified) or "zht" (traditional); null keeps the game's own choice.</summary>
     public string? Language { get; init; }
+
+    /// <summary>Called when start-up stops on a packaged file it cannot use (the loading page shows why).</summary>
+    public Action<StartupException>? OnStartupFailed { get; init; }
+
+    /// <summary>A file the host found unusable before the game started (the font); start-up stops on it.</summary>
+    public StartupException? StartupFailure { get; init; }
 }
 
 /// <summary>Registers the game's scenes and page templates with a world and loads the first scene.</summary>

@@ -70,6 +70,16 @@ public abstract class CannonBase : Behaviour
         return atk;
     }
 
+    /// <summary>The attack sum of the cannons standing on the bases, read without touching anything.</summary>
+    internal static long SumATK<T>(IReadOnlyList<T> bases) where T : CannonBase
+    {
+        long atk = 0;
+        foreach (var b in bases)
+            if (b.FirstChild?.GameObject is { } go && go.CompareTag(GoTag.Cannon) && go.GetComponent<Cannon>()?.Data is { } data)
+                atk += data.ATK;
+        return atk;
+    }
+
     protected override void OnTriggerExit(Collider other)
     {
         if (!other.GameObject.CompareTag(GoTag.Cannon)) return;

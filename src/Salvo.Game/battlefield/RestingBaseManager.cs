@@ -34,14 +34,9 @@ public sealed class RestingBaseManager : GenericSingleton<RestingBaseManager>, I
     private static Client? Host => Client.Ins;
 
     /// <summary>The summed attack of the cannons on the grid.</summary>
-    public long TotalATK
-    {
-        get
-        {
-            RefreshCannonList();
-            return totalATK;
-        }
-    }
+    // Read by pages every frame: it sums what stands on the bases now and changes nothing (saving
+    // belongs to the refresh after a layout change).
+    public long TotalATK => CannonBase.SumATK(RestingList);
 
     protected override void OnEnable()
     {

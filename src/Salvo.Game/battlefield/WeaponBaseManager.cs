@@ -18,14 +18,9 @@ public sealed class WeaponBaseManager : GenericSingleton<WeaponBaseManager>
     private static Client? Host => Client.Ins;
 
     /// <summary>The summed attack of the firing cannons.</summary>
-    public long TotalATK
-    {
-        get
-        {
-            RefreshCannonList();
-            return totalATK;
-        }
-    }
+    // Read by pages every frame: it sums what stands on the bases now and changes nothing (saving
+    // belongs to the refresh after a layout change).
+    public long TotalATK => CannonBase.SumATK(WeaponList);
 
     protected override void Start() => InitCannon();
 

@@ -9,7 +9,7 @@ namespace Salvo.Game;
 /// Every name is appended to <see cref="RootDir"/> as it is. A save never rewrites a file in place:
 /// the new content goes to a temporary file beside it, is flushed to disk and then renamed over the
 /// old one, whose last good version stays beside it as "&lt;name&gt;.bak". A crash or a full disk
-/// therefore leaves the old file or the new one, never a mix.
+/// therefore leaves the old file or the new one, never a mix, and a good backup at every moment.
 /// </summary>
 public static class CacheFile
 {
@@ -25,21 +25,34 @@ public static class CacheFile
 
     public static string BackupName(string file) => file + BackupSuffix;
 
-    public static bool Read(string file, out string? content)
+    public static bool Read(string file, out string? content) => TryRead(file, out content, out _) == CacheReadKind.Ok;
+
+    /// <summary>
+    /// Reads a file, telling a file that is not there from one that is there but cannot be read
+    /// (permissions, an I/O error, a folder of that name): the second must never be written over.
+    /// </summary>
+    public static CacheReadKind TryRead(string file, out string? content, out string? error)
     {
         content = null;
+        error = null;
+        var path = FullPath(file);
         try
         {
-            var path = FullPath(file);
-            if (!File.Exists(path)) return false;
+            if (Directory.Exists(path))
+            {
+                error = "it is a folder, not a file";
+                return CacheReadKind.Unreadable;
+            }
+            if (!File.Exists(path)) return CacheReadKind.Absent;
             content = File.ReadAllText(path, Encoding.UTF8);
-            return true;
+            return CacheReadKind.Ok;
         }
-        catch (Exception e)
+        catch (FileNotFoundException) { return CacheReadKind.Absent; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
-            Log.Exception(e);
-            content = null;
-            return false;
+            Log.Error($"could not read {path}: {e.Message}");
+            error = e.Message;
+            return CacheReadKind.Unreadable;
         }
     }
 
@@ -47,6 +60,15 @@ public static class CacheFile
 
     public static bool Save(string file, byte[] data)
     {
+        if (Write(file, data, out var error)) return true;
+        Log.Error($"could not save {FullPath(file)}: {error}");
+        return false;
+    }
+
+    /// <summary>Saves like <see cref="Save(string, byte[])"/> but hands the failure back instead of logging it.</summary>
+    public static bool Write(string file, byte[] data, out string? error)
+    {
+        error = null;
         string? temp = null;
         try
         {
@@ -59,17 +81,39 @@ public static class CacheFile
                 fs.Write(data, 0, data.Length);
                 fs.Flush(flushToDisk: true);
             }
-            // Replace keeps the old file as the backup (a hard link on Linux) and then renames the new one
-            // over it, so the name always points at a complete file.
-            if (File.Exists(path)) File.Replace(temp, path, path + BackupSuffix, ignoreMetadataErrors: true);
-            else File.Move(temp, path);
+            if (File.Exists(path)) KeepBackup(path, path + BackupSuffix);
+            // rename(2) swaps the name over in one step: SaveData is always a complete file.
+            File.Move(temp, path, overwrite: true);
             temp = null;
             return true;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException or NotSupportedException)
         {
-            Log.Exception(e);
+            error = e.Message;
             return false;
+        }
+        finally
+        {
+            if (temp != null) TryDelete(temp);
+        }
+    }
+
+    // The old file becomes the backup without a moment with no backup: a second name for it (a hard
+    // link, or a copy where links are not possible) is made under a temporary name and then renamed
+    // over the old backup.
+    private static void KeepBackup(string path, string backup)
+    {
+        var temp = path + TempInfix + "bak-" + Guid.NewGuid().ToString("N");
+        try
+        {
+            if (!HardLink.TryCreate(path, temp))
+            {
+                File.Copy(path, temp);
+                using var fs = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, backup, overwrite: true);
+            temp = null;
         }
         finally
         {
@@ -117,9 +161,7 @@ public static class CacheFile
     /// </summary>
     public static string? MoveAside(string file, DateTime now)
     {
-        var stamp = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var target = $"{file}.corrupt-{stamp}";
-        for (int i = 1; File.Exists(FullPath(target)); i++) target = $"{file}.corrupt-{stamp}-{i}";
+        var target = AsideName(file, now);
         try
         {
             File.Move(FullPath(file), FullPath(target));
@@ -130,6 +172,26 @@ public static class CacheFile
             Log.Error($"could not move {FullPath(file)} aside: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="content"/> to a new "&lt;name&gt;.corrupt-&lt;local time&gt;" beside the file and
+    /// returns its name, or null when it could not be written (logged).
+    /// </summary>
+    public static string? KeepCopy(string file, string content, DateTime now)
+    {
+        var target = AsideName(file, now);
+        if (Write(target, Utf8NoBom.GetBytes(content), out var error)) return target;
+        Log.Error($"could not keep a copy of {FullPath(file)}: {error}");
+        return null;
+    }
+
+    private static string AsideName(string file, DateTime now)
+    {
+        var stamp = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = $"{file}.corrupt-{stamp}";
+        for (int i = 1; File.Exists(FullPath(target)); i++) target = $"{file}.corrupt-{stamp}-{i}";
+        return target;
     }
 
     /// <summary>Deletes temporary files a crash left behind beside <paramref name="file"/>.</summary>
@@ -149,5 +211,28 @@ public static class CacheFile
     {
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>What reading a file found.</summary>
+public enum CacheReadKind
+{
+    Absent,
+    Ok,
+    /// <summary>It is there but could not be read; it must not be written over.</summary>
+    Unreadable,
+}
+
+internal static class HardLink
+{
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "link", SetLastError = true)]
+    private static extern int link(string oldpath, string newpath);
+
+    /// <summary>Gives the file a second name; false where that is not possible (then copy).</summary>
+    public static bool TryCreate(string existing, string newName)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        try { return link(existing, newName) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 }

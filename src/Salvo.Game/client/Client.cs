@@ -15,6 +15,18 @@ public sealed class Client : Behaviour
     public const string DataResource = "Data";
     /// <summary>Toast shown once when a damaged save was put aside.</summary>
     public const string SaveRecoveredTextKey = "UI_SaveData_Recovered";
+    /// <summary>Toast when the save was missing and the backup was used.</summary>
+    public const string SaveFromBackupTextKey = "UI_SaveData_FromBackup";
+    /// <summary>Toast when the save is there but cannot be read ({0} = the file); nothing is saved that run.</summary>
+    public const string SaveUnreadableTextKey = "UI_SaveData_Unreadable";
+    /// <summary>Toast when a save could not be written (once per run of failures).</summary>
+    public const string SaveFailedTextKey = "UI_SaveData_WriteFailed";
+    /// <summary>Toast when members of the save had the wrong type and were reset (the save was kept aside).</summary>
+    public const string SaveRepairedTextKey = "UI_SaveData_Repaired";
+    /// <summary>Seconds of real time between timed saves.</summary>
+    public const double AutoSaveInterval = 5;
+    /// <summary>A failing save is logged at most once in this many seconds.</summary>
+    public const double SaveFailureLogInterval = 60;
 
     static Client()
     {
@@ -31,7 +43,7 @@ public sealed class Client : Behaviour
     public IReadOnlyList<BaseModule> Modules => modList;
 
     public ClientConfig Config { get; private set; } = new();
-    /// <summary>Why "Config.json" could not be loaded; start-up stops on it.</summary>
+    /// <summary>Why "Config.json" (or another file needed before start-up) could not be used; start-up stops on it.</summary>
     public StartupException? ConfigError { get; private set; }
 
     public NativeModule Native { get; private set; } = null!;
@@ -61,8 +73,26 @@ public sealed class Client : Behaviour
     /// <summary>The last failure caught while turning the save document into text.</summary>
     public Exception? LastException => exception;
 
-    /// <summary>True when the save read at start-up was damaged and put aside.</summary>
+    /// <summary>True when the save read at start-up was damaged or missing and another one was used.</summary>
     public bool SaveRecovered { get; private set; }
+
+    /// <summary>Members of the save read at start-up that had the wrong type and were reset.</summary>
+    public IReadOnlyList<string> ReplacedMembers { get; private set; } = [];
+
+    /// <summary>Why nothing is saved this run (the save is there but unreadable), or null.</summary>
+    public string? SaveBlocked { get; private set; }
+
+    /// <summary>Saves written this run.</summary>
+    public int SaveCount { get; private set; }
+
+    /// <summary>True while the last save attempt failed.</summary>
+    public bool SaveFailing => saveFailures > 0;
+
+    private string? lastSavedText;
+    // The save text start-up read, byte for byte, for keeping aside.
+    private string? loadedText;
+    private int saveFailures;
+    private double lastFailureLog, lastTimedSave;
 
     public static bool IsInited => Ins is { Inited: true };
 
@@ -91,6 +121,13 @@ public sealed class Client : Behaviour
             Engine.Log.Error($"[客户端]配置读取失败 {e.Message}");
             ConfigError = e;
         }
+    }
+
+    /// <summary>Makes start-up stop on a packaged file found unusable before it began (the loading page names it).</summary>
+    public void StopStartUp(StartupException e)
+    {
+        Engine.Log.Error($"[客户端]配置读取失败 {e.Message}");
+        ConfigError ??= e;
     }
 
     /// <summary>Registers the modules and starts the start-up routine. Called once.</summary>
@@ -155,6 +192,11 @@ public sealed class Client : Behaviour
             Fail(ConfigError, onDone);
             yield break;
         }
+        if (!TryOpenSettings(out var settingsError))
+        {
+            Fail(settingsError!, onDone);
+            yield break;
+        }
         if (!TryLoadData(out var db, out var dataError))
         {
             Fail(dataError!, onDone);
@@ -162,9 +204,31 @@ public sealed class Client : Behaviour
         }
         var json = LoadSaveDocument();
 
-        AsyncExt.ForEachAsync(modList, (mod, fin) => mod.Init(db, json, fin), () =>
+        // A module that throws while starting (a table missing, a row short, a cell of the wrong type,
+        // the settings key missing) stops start-up with the reason on the loading page.
+        var failed = false;
+        AsyncExt.ForEachAsync(modList, (mod, fin) =>
         {
-            foreach (var mod in modList) mod.Ready();
+            if (failed) return;
+            try { mod.Init(db, json, fin); }
+            catch (Exception e) when (!failed && e is not OutOfMemoryException)
+            {
+                failed = true;
+                Fail(StartupException.FromModule(mod.GetType().Name, e), onDone);
+            }
+        }, () =>
+        {
+            try
+            {
+                CheckSaveMembers(json);
+                foreach (var mod in modList) mod.Ready();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                failed = true;
+                Fail(StartupException.FromModule("Ready", e), onDone);
+                return;
+            }
             if (exception != null) Engine.Log.Exception(exception);
             else Engine.Log.Info("[客户端]初始化完成");
             Inited = true;
@@ -172,11 +236,42 @@ public sealed class Client : Behaviour
         });
     }
 
+    // Members the modules could not read came back as defaults: the save as read is kept aside once
+    // (its next write has the defaults, so it is found only this time) and the player is told.
+    private void CheckSaveMembers(JObject loaded)
+    {
+        if (loaded.Count == 0) return;
+        var replaced = SaveCheck.ReplacedMembers(loaded, BuildSaveDocument());
+        if (replaced.Count == 0) return;
+        Engine.Log.Error($"[客户端]存档 members of the wrong type were replaced by defaults: {string.Join(", ", replaced)}");
+        var kept = CacheFile.KeepCopy(SaveFileName, loadedText ?? loaded.ToString(), DateTime.Now);
+        if (kept != null) Engine.Log.Info($"[客户端]存档 as read kept in {CacheFile.FullPath(kept)}");
+        else if (SaveBlocked == null) BlockSaving(SaveFileName, "the save as read could not be kept aside", null);
+        ReplacedMembers = replaced;
+        Recovered(SaveRepairedTextKey);
+    }
+
     // A file the game cannot run without: the loading page shows it and nothing is ever saved.
     private static void Fail(StartupException e, Action<Exception?> onDone)
     {
         Engine.Log.Error($"[客户端]初始化失败 {e.Message}");
         onDone(e);
+    }
+
+    // The encrypted settings need the packaged key; modules read them while starting.
+    private static bool TryOpenSettings(out StartupException? error)
+    {
+        error = null;
+        try
+        {
+            PlayerPrefsAES.HasKey(ModMenu.LangSetting);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException)
+        {
+            error = new StartupException(StartupException.SettingsKeyResource, StartupException.ConfigTextKey, e.Message, e);
+            return false;
+        }
     }
 
     private bool TryLoadData(out JsonLiteDB db, out StartupException? error)
@@ -198,39 +293,74 @@ public sealed class Client : Behaviour
     }
 
     /// <summary>
-    /// The save document. A missing or unreadable file gives {}. A file that is not a JSON object is
-    /// never overwritten: it is moved aside under a name with the time, the backup of the last good
-    /// save is used when it parses (else {}), and the player is told once.
+    /// The save document. A missing save continues from the backup when it is good. A save that is
+    /// there but cannot be read is never written over: this run plays from the backup (or a new game)
+    /// and saves nothing. A save that is not a JSON object is moved aside under a name with the time
+    /// and the backup is used when it parses (else {}). The player is told once in each case.
     /// </summary>
     private JObject LoadSaveDocument()
     {
         CacheFile.RemoveStaleTemps(SaveFileName);
-        if (!CacheFile.Read(SaveFileName, out var text)) return new JObject();
-        if (ParseObject(text) is { } doc) return doc;
-
-        var aside = CacheFile.MoveAside(SaveFileName, DateTime.Now);
-        Engine.Log.Error($"[客户端]存档 {CacheFile.FullPath(SaveFileName)} is not a JSON object; "
-            + (aside != null ? $"moved to {CacheFile.FullPath(aside)}" : "it could not be moved aside"));
-        SaveRecovered = true;
-        JObject result;
-        if (CacheFile.Read(CacheFile.BackupName(SaveFileName), out var backupText) && ParseObject(backupText) is { } backup)
+        var backupName = CacheFile.BackupName(SaveFileName);
+        var save = SaveStore.Read(SaveFileName);
+        switch (save.Kind)
         {
-            Engine.Log.Info($"[客户端]存档 restored from {CacheFile.FullPath(CacheFile.BackupName(SaveFileName))}");
-            result = backup;
+            case SaveReadKind.Ok:
+                loadedText = save.Text;
+                return save.Document!;
+            case SaveReadKind.Absent:
+            {
+                var backup = SaveStore.Read(backupName);
+                if (backup.IsOk)
+                {
+                    Engine.Log.Error($"[客户端]存档 {CacheFile.FullPath(SaveFileName)} is missing; continuing from {CacheFile.FullPath(backupName)}");
+                    Recovered(SaveFromBackupTextKey);
+                    loadedText = backup.Text;
+                    return backup.Document!;
+                }
+                if (backup.Kind == SaveReadKind.Unreadable) return BlockSaving(backupName, backup.Error, null);
+                if (backup.Kind == SaveReadKind.Corrupt) CacheFile.MoveAside(backupName, DateTime.Now);
+                return new JObject();
+            }
+            case SaveReadKind.Unreadable:
+            {
+                var backup = SaveStore.Read(backupName);
+                return BlockSaving(SaveFileName, save.Error, backup.IsOk ? backup.Document : null);
+            }
+            default:
+            {
+                var aside = CacheFile.MoveAside(SaveFileName, DateTime.Now);
+                Engine.Log.Error($"[客户端]存档 {CacheFile.FullPath(SaveFileName)} is not a JSON object ({save.Error}); "
+                    + (aside != null ? $"moved to {CacheFile.FullPath(aside)}" : "it could not be moved aside"));
+                if (aside == null) return BlockSaving(SaveFileName, "it could not be moved aside", null);
+                Recovered(SaveRecoveredTextKey);
+                var backup = SaveStore.Read(backupName);
+                if (backup.IsOk)
+                {
+                    Engine.Log.Info($"[客户端]存档 restored from {CacheFile.FullPath(backupName)}");
+                    loadedText = backup.Text;
+                    return backup.Document!;
+                }
+                if (backup.Kind == SaveReadKind.Unreadable) return BlockSaving(backupName, backup.Error, null);
+                Engine.Log.Error("[客户端]存档 no usable backup; starting a new game");
+                return new JObject();
+            }
         }
-        else
-        {
-            Engine.Log.Error("[客户端]存档 no usable backup; starting a new game");
-            result = new JObject();
-        }
-        CommonTip.Show(LocalizedUtil.ToLocalized(SaveRecoveredTextKey));
-        return result;
     }
 
-    private static JObject? ParseObject(string? text)
+    private void Recovered(string textKey)
     {
-        try { return JToken.Parse(text) as JObject; }
-        catch (JsonException) { return null; }
+        SaveRecovered = true;
+        CommonTip.Show(LocalizedUtil.ToLocalized(textKey));
+    }
+
+    // The player's progress may still be in that file: play on, but write nothing this run.
+    private JObject BlockSaving(string file, string? reason, JObject? playFrom)
+    {
+        SaveBlocked = $"{CacheFile.FullPath(file)}: {reason}";
+        Engine.Log.Error($"[客户端]存档 {SaveBlocked}; nothing will be saved this run so the file stays as it is");
+        CommonTip.Show(LocalizedUtil.ToLocalized(SaveUnreadableTextKey, CacheFile.FullPath(file)));
+        return playFrom ?? new JObject();
     }
 
     /// <summary>Writes the save now, unless start-up has not finished or a scene change is under way.</summary>
@@ -242,7 +372,10 @@ public sealed class Client : Behaviour
     }
 
     /// <summary>Builds the save document from every saving module, in registration order, and writes it.</summary>
-    public void SaveData()
+    public void SaveData() => WriteSave(BuildSaveDocument(), force: true);
+
+    /// <summary>The save document as it would be written now.</summary>
+    public JObject BuildSaveDocument()
     {
         var doc = new JObject();
         foreach (var mod in modList)
@@ -252,16 +385,49 @@ public sealed class Client : Behaviour
             var value = mod.ToJsonValue();
             if (value != null) doc.Add(key, value);
         }
-        try
-        {
-            // The store logs its own file errors; the next save tries again.
-            CacheFile.Save(SaveFileName, doc.ToString());
-            Engine.Log.Info("[Save Data]");
-        }
+        return doc;
+    }
+
+    private void WriteSave(JObject doc, bool force)
+    {
+        if (SaveBlocked != null) return;
+        string text;
+        try { text = doc.ToString(); }
         catch (Exception e)
         {
             exception = e;
+            return;
         }
+        if (!force && text == lastSavedText) return;
+        if (SaveStore.Write(SaveFileName, text, out var error))
+        {
+            if (saveFailures > 0) Engine.Log.Info($"[Save Data] saving works again after {saveFailures} failed saves");
+            saveFailures = 0;
+            lastSavedText = text;
+            SaveCount++;
+            Engine.Log.Info("[Save Data]");
+            return;
+        }
+        // Told once per run of failures; the log repeats it at most once a minute. The timer retries.
+        saveFailures++;
+        var now = World.Time.RealtimeSinceStartup;
+        if (saveFailures == 1 || now - lastFailureLog >= SaveFailureLogInterval)
+        {
+            lastFailureLog = now;
+            Engine.Log.Error($"[Save Data] failed ({saveFailures} in a row): {CacheFile.FullPath(SaveFileName)}: {error}");
+        }
+        if (saveFailures == 1) CommonTip.Show(LocalizedUtil.ToLocalized(SaveFailedTextKey));
+    }
+
+    // The timed save: every few seconds of real time, only when the document changed since the
+    // last write (or the last write failed), so coins from kills reach the disk without a save storm.
+    protected override void Update()
+    {
+        if (!Inited || Game is { IsLoadingScene: true }) return;
+        var now = World.Time.RealtimeSinceStartup;
+        if (now - lastTimedSave < AutoSaveInterval) return;
+        lastTimedSave = now;
+        WriteSave(BuildSaveDocument(), force: false);
     }
 
     /// <summary>

@@ -101,14 +101,12 @@ public sealed class SystemModule : BaseModule
     public void Init(JsonLiteDB db, JObject json, Action cb)
     {
         miscDict.Clear();
-        var table = DataTables.Require(db, "Misc");
-        for (int i = 0; i < table.RowsCount; i++)
+        DataTables.ForEachRow(db, "Misc", row =>
         {
-            var row = table.GetRow(i)!;
             var key = row[0].AsString();
             if (!miscDict.TryAdd(key, row[1].AsString()))
-                throw new JsonException($"repeated key \"{key}\" in table \"Misc\"");
-        }
+                throw new TableException("Misc", $"repeated key \"{key}\"");
+        });
         cb();
     }
 

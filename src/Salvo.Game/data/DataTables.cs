@@ -7,7 +7,7 @@ public static class DataTables
     public static Table Require(JsonLiteDB db, string tableName)
     {
         ArgumentNullException.ThrowIfNull(db);
-        return db[tableName] ?? throw new JsonException($"table \"{tableName}\" is missing from the table database");
+        return db[tableName] ?? throw new TableException(tableName, "is missing from the table database");
     }
 
     /// <summary>Every row of the table, in file order.</summary>
@@ -21,12 +21,44 @@ public static class DataTables
         Func<JArray, TRecord> build, Func<TRecord, TKey> key) where TKey : notnull
     {
         var map = new Dictionary<TKey, TRecord>();
-        foreach (var row in Rows(Require(db, tableName)))
+        var table = Require(db, tableName);
+        for (int i = 0; i < table.RowsCount; i++)
         {
-            var record = build(row);
+            TRecord record;
+            try { record = build(table.GetRow(i)!); }
+            catch (Exception e) when (e is JsonException or InvalidCastException or FormatException or OverflowException or IndexOutOfRangeException or ArgumentException)
+            {
+                throw new TableException(tableName, $"row {i}: {e.Message}", e);
+            }
             var k = key(record);
-            if (!map.TryAdd(k, record)) throw new JsonException($"repeated key {k} in table \"{tableName}\"");
+            if (!map.TryAdd(k, record)) throw new TableException(tableName, $"repeated key {k}");
         }
         return map;
     }
+
+    /// <summary>Runs <paramref name="read"/> over a table, turning a short row or a cell of the wrong type into an error naming the table and row.</summary>
+    public static void ForEachRow(JsonLiteDB db, string tableName, Action<JArray> read)
+    {
+        var table = Require(db, tableName);
+        for (int i = 0; i < table.RowsCount; i++)
+        {
+            try { read(table.GetRow(i)!); }
+            catch (Exception e) when (e is JsonException and not TableException or InvalidCastException or FormatException or OverflowException or IndexOutOfRangeException or ArgumentException)
+            {
+                throw new TableException(tableName, $"row {i}: {e.Message}", e);
+            }
+        }
+    }
+}
+
+/// <summary>A table of the data file is missing or does not have the shape its module reads.</summary>
+public sealed class TableException : JsonException
+{
+    public TableException(string tableName, string message, Exception? inner = null)
+        : base($"table \"{tableName}\" {message}", inner)
+    {
+        TableName = tableName;
+    }
+
+    public string TableName { get; }
 }

@@ -65,6 +65,9 @@ public static class Localization
 
     public static string ConvertAssetPath(string path) => CurrentPath + path;
 
+    /// <summary>The streaming asset that may fix the language of a build.</summary>
+    public const string LanguageFile = "language.txt";
+
     /// <summary>The language the device asks for; see <see cref="GetSystemLang"/>.</summary>
     public static LanguageEnum SystemLang => GetSystemLang(World.Current?.Resources);
 
@@ -74,7 +77,7 @@ public static class Localization
     /// </summary>
     public static LanguageEnum GetSystemLang(ResourceStore? resources)
     {
-        if (resources != null && resources.TryLoadStreamingText("language.txt", out var text))
+        if (resources != null && resources.TryLoadStreamingText(LanguageFile, out var text))
         {
             var result = ParseLanguageName(text);
             Log.Info("使用StreamingAsset中的语言:" + text + " => " + result);

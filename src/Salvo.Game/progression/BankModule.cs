@@ -11,7 +11,14 @@ public sealed class BankModule : BaseModule
 
     /// <summary>The "Bank" row of the current rank: capacity and collection price.</summary>
     public BankData Data = null!;
-    public double BankCoinNum;
+    private double bankCoinNum;
+
+    /// <summary>Coins in the bank; a non-finite amount is refused and the last finite one kept.</summary>
+    public double BankCoinNum
+    {
+        get => bankCoinNum;
+        set => bankCoinNum = FiniteAmount.Keep(bankCoinNum, value, "bank coins");
+    }
     /// <summary>On while the bank is full.</summary>
     public readonly NotifyMark NotifyMark = new();
     private Dictionary<int, BankData> bankDic = new();

@@ -33,7 +33,15 @@ public sealed class PlayerModule : BaseModule
     public readonly NotifyMark NotifyMark = new();
     /// <summary>The last rank-up reached a rank not above the highest reached before, so it paid nothing.</summary>
     public bool IsAlreadyGetReward;
-    public double Coin;
+    private double coin;
+
+    /// <summary>The coins. A NaN or infinite amount is refused (logged once) and the last finite one kept:
+    /// the save cannot hold it, and a reset to the start value would be worse.</summary>
+    public double Coin
+    {
+        get => coin;
+        set => coin = FiniteAmount.Keep(coin, value, "coins");
+    }
     public cint Diamond;
     public RankData CurrentRank = null!;
     public RankData OnceMaxRank = null!;

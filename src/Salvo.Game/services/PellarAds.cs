@@ -90,6 +90,9 @@ public sealed class PellarAds
         });
     }
 
+    /// <summary>Form fields never sent over plain http to another machine.</summary>
+    public static readonly string[] PrivateFields = ["udid"];
+
     internal List<KeyValuePair<string, string>> Form() =>
     [
         new("app_id", AppId() ?? ""),
@@ -115,7 +118,7 @@ public sealed class PellarAds
             onDone(false, null, NoHost);
             return;
         }
-        WebRequest.PostForm(url, form, result =>
+        WebRequest.PostForm(url, form, privateFields: PrivateFields, onDone: result =>
         {
             bool ok;
             JToken? data = null;

@@ -21,10 +21,15 @@ public static class WebRequest
     /// <summary>The largest reply body read from a service; a bigger one fails.</summary>
     public const int MaxReplyBytes = 256 * 1024;
 
+    /// <summary>Redirects followed at most per request.</summary>
+    public const int MaxRedirects = 5;
+
+    private static readonly HashSet<string> warnedHosts = new(StringComparer.OrdinalIgnoreCase);
+
     private static readonly HttpClient Http = new(new SocketsHttpHandler
     {
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 5,
+        // Redirects are followed by hand: a POST must not be re-sent to another host.
+        AllowAutoRedirect = false,
         ConnectTimeout = TimeSpan.FromSeconds(10),
         AutomaticDecompression = DecompressionMethods.None,
     })
@@ -37,16 +42,26 @@ public static class WebRequest
         Http.DefaultRequestHeaders.UserAgent.ParseAdd(GameInfo.Title + "/1.0");
     }
 
-    /// <summary>POSTs the fields form-encoded; <paramref name="onDone"/> runs on the main thread.</summary>
-    public static void PostForm(string url, IEnumerable<KeyValuePair<string, string>> form, Action<WebResult> onDone, int maxBytes = MaxReplyBytes)
+    /// <summary>
+    /// POSTs the fields form-encoded; <paramref name="onDone"/> runs on the main thread. Fields named in
+    /// <paramref name="privateFields"/> (a device id) are left out when the address is plain http to
+    /// another machine, where anyone on the way could read them.
+    /// </summary>
+    public static void PostForm(string url, IEnumerable<KeyValuePair<string, string>> form, Action<WebResult> onDone,
+        int maxBytes = MaxReplyBytes, IReadOnlyCollection<string>? privateFields = null)
     {
         var fields = form.ToList();
-        Start(url, onDone, ct => Send(() => new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(fields) }, maxBytes, ct));
+        if (privateFields is { Count: > 0 } && Uri.TryCreate(url, UriKind.Absolute, out var target) && IsInsecure(target))
+            fields.RemoveAll(f => privateFields.Contains(f.Key));
+        Start(url, onDone, ct => Send(HttpMethod.Post, new Uri(url), () => new FormUrlEncodedContent(fields), maxBytes, ct));
     }
 
     /// <summary>GETs the address; <paramref name="onDone"/> runs on the main thread.</summary>
     public static void Get(string url, Action<WebResult> onDone, int maxBytes = MaxReplyBytes) =>
-        Start(url, onDone, ct => Send(() => new HttpRequestMessage(HttpMethod.Get, url), maxBytes, ct));
+        Start(url, onDone, ct => Send(HttpMethod.Get, new Uri(url), null, maxBytes, ct));
+
+    /// <summary>Plain http to anything but this machine: readable and changeable on the way.</summary>
+    public static bool IsInsecure(Uri uri) => uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback;
 
     private static void Start(string url, Action<WebResult> onDone, Func<CancellationToken, Task<WebResult>> run)
     {
@@ -57,6 +72,9 @@ public static class WebRequest
             WebRunner.For(world).Add(Task.FromResult(new WebResult(false, null, "bad address: " + url)), onDone);
             return;
         }
+        if (IsInsecure(uri))
+            lock (warnedHosts)
+                if (warnedHosts.Add(uri.Authority)) Log.Warning($"[WebRequest] {uri.Authority} is plain http: insecure, private fields are not sent to it");
         var timeout = Timeout;
         var task = Task.Run(async () =>
         {
@@ -69,10 +87,43 @@ public static class WebRequest
         WebRunner.For(world).Add(task, onDone);
     }
 
-    private static async Task<WebResult> Send(Func<HttpRequestMessage> make, int maxBytes, CancellationToken ct)
+    private static async Task<WebResult> Send(HttpMethod method, Uri uri, Func<HttpContent>? body, int maxBytes, CancellationToken ct)
     {
-        using var request = make();
-        using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        for (int hop = 0; ; hop++)
+        {
+            using var request = new HttpRequestMessage(method, uri) { Content = body?.Invoke() };
+            using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            if (IsRedirect(response.StatusCode) && response.Headers.Location is { } location)
+            {
+                if (hop >= MaxRedirects) return new WebResult(false, null, $"more than {MaxRedirects} redirects", response.StatusCode);
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                    return new WebResult(false, null, "redirect to a non-web address refused: " + next.Scheme, response.StatusCode);
+                if (uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+                    return new WebResult(false, null, "redirect from https to plain http refused", response.StatusCode);
+                if (method == HttpMethod.Post)
+                {
+                    // The form may carry private fields: it goes to the host it was meant for or nowhere.
+                    if (!string.Equals(next.Host, uri.Host, StringComparison.OrdinalIgnoreCase) || next.Port != uri.Port)
+                        return new WebResult(false, null, $"redirect of a POST from {uri.Authority} to {next.Authority} refused", response.StatusCode);
+                    if (response.StatusCode is not (HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect))
+                    {
+                        method = HttpMethod.Get;
+                        body = null;
+                    }
+                }
+                uri = next;
+                continue;
+            }
+            return await Read(response, maxBytes, ct).ConfigureAwait(false);
+        }
+    }
+
+    private static bool IsRedirect(HttpStatusCode code) => code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
+        or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    private static async Task<WebResult> Read(HttpResponseMessage response, int maxBytes, CancellationToken ct)
+    {
         if (!response.IsSuccessStatusCode)
             return new WebResult(false, null, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", response.StatusCode);
         if (response.Content.Headers.ContentLength is { } len && len > maxBytes)
@@ -111,16 +162,27 @@ public sealed class WebRunner : Behaviour
 
     internal void Add(Task<WebResult> task, Action<WebResult> done) => running.Add((task, done));
 
+    private readonly List<(Task<WebResult> Task, Action<WebResult> Done)> ready = new();
+    private Predicate<(Task<WebResult> Task, Action<WebResult> Done)>? takeFinished;
+
     protected override void Update()
     {
         if (running.Count == 0) return;
-        var finished = running.Where(r => r.Task.IsCompleted).ToList();
-        running.RemoveAll(r => r.Task.IsCompleted);
-        foreach (var (task, done) in finished)
+        // One look at each task decides both whether it is delivered and whether it leaves the list,
+        // so a task that completes during this frame is delivered next frame, never dropped.
+        takeFinished ??= r =>
+        {
+            if (!r.Task.IsCompleted) return false;
+            ready.Add(r);
+            return true;
+        };
+        running.RemoveAll(takeFinished);
+        foreach (var (task, done) in ready)
         {
             var result = task.IsCompletedSuccessfully ? task.Result : new WebResult(false, null, task.Exception?.GetBaseException().Message ?? "cancelled");
             try { done(result); }
             catch (Exception e) { Log.Exception(e); }
         }
+        ready.Clear();
     }
 }

@@ -23,12 +23,22 @@ public sealed class ModMenu : UIMod<ModMenu>
 
     private void StartUp()
     {
-        var lang = ChooseLanguage(StartOptions.Language, ReadStoredLanguage(), () => Localization.SystemLang);
+        StartupException? languageError = null;
+        LanguageEnum lang;
+        try { lang = ChooseLanguage(StartOptions.Language, ReadStoredLanguage(), () => Localization.SystemLang); }
+        catch (FormatException e)
+        {
+            // A packaged language file that names no language: say so in English rather than guess.
+            lang = LanguageEnum.en;
+            languageError = new StartupException(Localization.LanguageFile, StartupException.ConfigTextKey, e.Message, e);
+        }
         Localization.Init(lang);
         LString.Load_PellarText();
         LString.Load_ScriptText();
         LString.Load_UIPrefabText();
         var client = Client.Create();
+        if (StartOptions.StartupFailure != null) client.StopStartUp(StartOptions.StartupFailure);
+        if (languageError != null) client.StopStartUp(languageError);
         // The update manager takes Config.VersionCode here once downloadable updates exist.
         client.Init(OnClientInited);
     }
@@ -42,7 +52,10 @@ public sealed class ModMenu : UIMod<ModMenu>
         }
         // The loading page stays; a missing or broken packaged file says which one.
         if (e is StartupException start)
-            LoadBoard.ShowError(LocalizedUtil.ToLocalized(start.TextKey, start.FileName));
+        {
+            LoadBoard.ShowError(LocalizedUtil.ToLocalized(start.TextKey, start.Shown));
+            StartOptions.OnStartupFailed?.Invoke(start);
+        }
     }
 
     /// <summary>Delay before the pages that greet a returning player.</summary>

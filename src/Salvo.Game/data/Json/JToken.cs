@@ -10,6 +10,7 @@ public enum JType { None = 0, Null = 1, Bool = 2, Number = 3, String = 4, Object
 public class JsonException : Exception
 {
     public JsonException(string message) : base(message) { }
+    public JsonException(string message, Exception? inner) : base(message, inner) { }
 }
 
 public sealed class JInvalidTypeException : JsonException
@@ -81,7 +82,11 @@ public abstract class JToken
 
     // --- optional ---
     public bool? GetBool() => TryBool(out var v) ? v : null;
-    public int? GetInt() => TryLong(out var v, out var d, out var isFloat) ? (isFloat ? (int)d : unchecked((int)v)) : null;
+    // Numbers keep their low 32 bits, as the model always did; a text outside the int range reads as
+    // no value (the caller's default) rather than wrapping to an unrelated number.
+    public int? GetInt() => TryLong(out var v, out var d, out var isFloat)
+        ? (isFloat ? (int)d : this is JString && v is < int.MinValue or > int.MaxValue ? null : unchecked((int)v))
+        : null;
     public long? GetLong() => TryLong(out var v, out var d, out var isFloat) ? (isFloat ? (long)d : v) : null;
     public float? GetFloat() => TryDouble(out var d, out var f) ? f : null;
     public double? GetDouble() => TryDouble(out var d, out _) ? d : null;
