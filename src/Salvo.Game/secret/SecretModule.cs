@@ -190,7 +190,7 @@ public sealed class SecretModule : BaseModule
         {
             for (int i = 1; i <= infos.Count; i++)
             {
-                var item = infos[i - 1];
+                var item = infos[i - 1].OptObject();
                 // The list is in level order, so the place names the level; a level number that
                 // disagrees (a damaged save) must not put one row under two keys.
                 int savedLevel = item["SecretPointData"].OptInt(i);
