@@ -167,16 +167,24 @@ public sealed class SecretModuleTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_the_realm_ends_the_double_offer()
+    public void A_doubling_answered_after_leaving_still_pays_once_and_the_next_entry_ends_the_offer()
     {
         var secret = Start(Save(6));
         secret.Enter(1);
-        secret.PassCurrent();
+        int reward = secret.PassCurrent();
         int after = host!.Player.Diamond;
         secret.Leave();
-        Assert.Equal(0, secret.PayDoubleReward());
-        Assert.Equal(after, (int)host.Player.Diamond);
         Assert.Null(secret.GetCurrentPointInfo());
+        Assert.Equal(reward, secret.PayDoubleReward());
+        Assert.Equal(after + reward, (int)host.Player.Diamond);
+
+        secret.Enter(2);
+        secret.Leave();
+        Assert.False(secret.CanDoubleReward);
+        secret.Enter(3);
+        secret.PassCurrent();
+        secret.Enter(4);
+        Assert.Equal(0, secret.PayDoubleReward());
     }
 
     // ---- the save ----

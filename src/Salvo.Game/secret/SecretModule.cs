@@ -154,12 +154,11 @@ public sealed class SecretModule : BaseModule
         return reward;
     }
 
-    /// <summary>Leaving the realm: the double offer goes with its page.</summary>
-    public void Leave()
-    {
-        doubleRewardLv = 0;
-        CurrentPointLv = 0;
-    }
+    /// <summary>
+    /// Leaving the realm. A doubling video still playing keeps its claim until the next level is
+    /// entered, so an answer that comes after the end page has gone still pays once.
+    /// </summary>
+    public void Leave() => CurrentPointLv = 0;
 
     // ---- module ----
 
