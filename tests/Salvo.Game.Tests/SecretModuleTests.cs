@@ -183,7 +183,8 @@ public sealed class SecretModuleTests : IDisposable
         Assert.False(secret.CanDoubleReward);
         secret.Enter(3);
         secret.PassCurrent();
-        secret.Enter(4);
+        secret.AddVideoChallenge();
+        Assert.True(secret.Enter(4));
         Assert.Equal(0, secret.PayDoubleReward());
     }
 
