@@ -235,7 +235,8 @@ public sealed class SecretPagesTests : IDisposable
         Assert.Equal(row.EnemyPosList.Count, enemies.Count);
         Assert.All(enemies, e => Assert.Equal((long)row.Life, e.Life));
         Assert.Equal(row.EnemyPosList, enemies.Select(e => e.Transform.LocalPosition));
-        // Borrowing a cannon unlocks nothing.
+        // Borrowing a cannon unlocks nothing, also once it has grown in.
+        Run(Cannon.GrowTime + 0.2);
         Assert.Equal(14, (int)Client.Cannon.UnlockMaxCannonData.Level);
     }
 
