@@ -55,5 +55,6 @@ public static class ModeSwitch
             if (ModLoad.Ins is { PageCount: > 0 } load) load.Back(true);
             host.Game.IsLoadingScene = false;
         }
+        Log.Info($"[ModeSwitch] {host.Game.Mode} ready in {world.Scenes.ActiveScene.Name}");
     }
 }
