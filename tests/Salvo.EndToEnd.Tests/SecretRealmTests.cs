@@ -32,12 +32,7 @@ public sealed class SecretRealmTests : IClassFixture<XvfbDisplay>, IDisposable
         this.output = output;
     }
 
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("SALVO_KEEP_SHOTS") is { Length: > 0 } keep)
-            foreach (var f in Directory.GetFiles(dir, "*.png")) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
-        Directory.Delete(dir, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Fact]
     public void SecretRealm_level_one_is_entered_from_the_board_won_by_holding_the_mouse_and_left_back_to_the_field()

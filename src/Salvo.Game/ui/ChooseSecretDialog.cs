@@ -98,7 +98,7 @@ public sealed class ChooseSecretDialog : SingleUiBehaviour<ChooseSecretDialog>
         UIStyle.Place(timesTitle.Rect, UIStyle.Center, new Vector2(-40, top - 150), new Vector2(640, 70));
         timesTitle.Wrap = false;
         var times = UIStyle.Label(p, "", UIStyle.HeadingSize, TextAlign.MiddleLeft, UIStyle.TextColor, "txtTimes");
-        UIStyle.Place(times.Rect, UIStyle.Center, new Vector2(390, top - 150), new Vector2(220, 70));
+        UIStyle.Place(times.Rect, UIStyle.Center, new Vector2(404, top - 150), new Vector2(220, 70));
         times.Wrap = false;
         page.txtTimes = times;
 
