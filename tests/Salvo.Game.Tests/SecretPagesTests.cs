@@ -130,6 +130,16 @@ public sealed class SecretPagesTests : IDisposable
         return ended;
     }
 
+    // Level 1 won by holding the pointer; its end page is open. Returns the level's reward.
+    private int WinLevelOne()
+    {
+        Start(6);
+        EnterFromList(1);
+        Assert.True(FightByHolding(25), "the fight did not end");
+        Assert.True(SecretEndDialog.Ins!.isWin);
+        return Secret.GetSecretPointData(1)!.RewardDiamond;
+    }
+
     private void LetTheEnemiesThrough() =>
         Assert.True(RunUntil(() => SecretEndDialog.Ins != null, 30), "no end page after the enemies reached the line");
 
@@ -342,10 +352,7 @@ public sealed class SecretPagesTests : IDisposable
     [Fact]
     public void A_watched_double_reward_video_pays_the_reward_once_more_and_returns_to_the_field()
     {
-        Start(6);
-        EnterFromList(1);
-        Assert.True(FightByHolding(25));
-        int reward = Secret.GetSecretPointData(1)!.RewardDiamond;
+        int reward = WinLevelOne();
         var end = SecretEndDialog.Ins!;
         end.BtnDouble();
         end.BtnDouble();
@@ -359,10 +366,7 @@ public sealed class SecretPagesTests : IDisposable
     [Fact]
     public void A_double_reward_video_answered_after_the_page_went_still_pays_once()
     {
-        Start(6);
-        EnterFromList(1);
-        Assert.True(FightByHolding(25));
-        int reward = Secret.GetSecretPointData(1)!.RewardDiamond;
+        int reward = WinLevelOne();
         Plugin.VideoSeconds = 1.5f;
         var end = SecretEndDialog.Ins!;
         end.BtnDouble();
@@ -378,10 +382,7 @@ public sealed class SecretPagesTests : IDisposable
     [Fact]
     public void A_video_closed_early_pays_nothing_and_the_page_stays()
     {
-        Start(6);
-        EnterFromList(1);
-        Assert.True(FightByHolding(25));
-        int reward = Secret.GetSecretPointData(1)!.RewardDiamond;
+        int reward = WinLevelOne();
         Plugin.VideoSeconds = 5f;
         SecretEndDialog.Ins!.BtnDouble();
         Frames(3);

@@ -22,11 +22,10 @@ public static class SecretScene
     /// <summary>The front row needs 20 s at the enemies' speed to reach the line.</summary>
     public const float SpawnZ = LineZ + 20f * 12f;
     public const float SpawnY = 5f, GroundY = 0f;
-    public const float WallX = 50f, WallThickness = 4f, WallHeight = 40f;
+    public const float WallX = 50f;
 
     public static readonly Vector3 CameraPosition = new(0f, 190f, -275f);
     public static readonly Vector3 CameraTarget = new(0f, 0f, -5f);
-    public const float CameraFov = 50f;
 
     private static readonly Color Sky = new(0.32f, 0.28f, 0.5f);
     private static readonly Color Ground = new(0.3f, 0.36f, 0.42f);
@@ -57,15 +56,7 @@ public static class SecretScene
 
         var root = world.CreateObject(RootName).Transform;
 
-        var camGo = world.CreateObject("Main Camera", root);
-        camGo.Tag = "MainCamera";
-        var cam = camGo.AddComponent<Camera>();
-        cam.FieldOfView = CameraFov;
-        cam.Background = Sky;
-        cam.FarClip = 1500f;
-        camGo.Transform.Position = CameraPosition;
-        camGo.Transform.LookAt(CameraTarget);
-        camGo.AddComponent<CameraPosFit>();
+        FieldScene.FieldCamera(world, root, CameraPosition, CameraTarget, Sky);
 
         // The ground takes the aiming rays.
         var ground = Box(world, "Ground", root, new Vector3(0f, GroundY - 1f, 40f), new Vector3(400f, 2f, 600f), Ground);
@@ -75,16 +66,7 @@ public static class SecretScene
         Box(world, "Lane", root, new Vector3(0f, GroundY + 0.02f, laneMid), new Vector3(WallX * 2f, 0.04f, laneLength), Lane);
 
         // Bullets bounce between the walls until they leave the lane at either end.
-        for (int side = -1; side <= 1; side += 2)
-        {
-            var wall = world.CreateObject(side < 0 ? "WallLeft" : "WallRight", root);
-            wall.Transform.LocalPosition = new Vector3(side * (WallX + WallThickness / 2f), WallHeight / 2f - 10f, laneMid);
-            var c = wall.AddComponent<BoxCollider>();
-            c.Size = new Vector3(WallThickness, WallHeight, laneLength);
-            c.Bounciness = 1f;
-            wall.Layer = Layers.IgnoreRaycast;
-            Box(world, "Rim", wall.Transform, new Vector3(0f, GroundY + 1.5f - wall.Transform.LocalPosition.Y, 0f), new Vector3(WallThickness, 3f, laneLength), Rim);
-        }
+        EnemySide.Walls(world, root, WallX, Bullet.SecretMinZ, Bullet.SecretMaxZ, Rim);
 
         // The one firing base.
         var bases = world.CreateObject("Bases", root).Transform;
@@ -95,8 +77,7 @@ public static class SecretScene
         var weapon = baseGo.AddComponent<WeaponBase>();
         var looks = world.CreateObject("BaseLooks", root).Transform;
         Box(world, "Deck", looks, new Vector3(0f, (FieldScene.DeckTop - 0.5f) / 2f, BaseZ), new Vector3(30f, FieldScene.DeckTop - 0.5f, 24f), Rim);
-        Shaped(world, "Ring", looks, ShapeKind.Cylinder, at - new Vector3(0f, 0.3f, 0f), new Vector3(15f, 0.3f, 15f), FireRing);
-        Shaped(world, "Pad", looks, ShapeKind.Cylinder, at - new Vector3(0f, 0.2f, 0f), new Vector3(12.5f, 0.3f, 12.5f), FirePad);
+        FieldScene.FiringPad(world, looks, at, FireRing, FirePad, "");
 
         var anchors = world.CreateObject("PoolSpawnPos", root);
         var spawnPos = anchors.AddComponent<PoolSpawnPos>();

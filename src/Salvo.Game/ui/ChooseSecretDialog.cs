@@ -105,20 +105,9 @@ public sealed class ChooseSecretDialog : SingleUiBehaviour<ChooseSecretDialog>
         var listTop = top - 200;
         var listBottom = -PanelSize.Y / 2 + UIStyle.Margin;
         var listSize = new Vector2(innerWidth, listTop - listBottom);
-        var view = UIStyle.Panel(p, listSize, new Vector2(0, (listTop + listBottom) / 2), UIStyle.PanelInset, UIStyle.SmallRadius * 1.5f, "List");
-        view.GameObject.AddComponent<RectMask>();
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        scroll.MovementType = ScrollMovement.Clamped;
-        scroll.Content = world.UI.CreateRect("Content", view.Transform);
-        scroll.Viewport = view.Rect;
-        var list = view.GameObject.AddComponent<RecyclingList>();
-        list.ItemHeight = RowHeight;
-        list.Spacing = RowSpacing;
-        list.PaddingTop = RowSpacing;
-        list.PaddingBottom = RowSpacing;
-        list.CreateItem = t => SecretItem.Build(t, listSize.X - 2 * RowSpacing);
-        list.FillItem = (go, i) => { if (i < page.infos.Count) go.GetComponent<SecretItem>()?.UpdateCell(page, page.infos[i]); };
+        var list = ShopDialog.ScrollList(p, "List", new Vector2(0, (listTop + listBottom) / 2), listSize, RowHeight, RowSpacing,
+            t => SecretItem.Build(t, listSize.X - 2 * RowSpacing),
+            (go, i) => { if (i < page.infos.Count) go.GetComponent<SecretItem>()?.UpdateCell(page, page.infos[i]); });
         page.scrList = list;
         return root.GameObject;
     }
