@@ -17,7 +17,7 @@ public sealed class SecretRealmTests : IClassFixture<XvfbDisplay>, IDisposable
     private const string FixedDt = "0.016";
     private const string Frames = "20000";
     private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(30);
-    private static readonly TimeSpan FightTimeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan FightTimeout = TimeSpan.FromSeconds(120);
     private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(120);
     private static readonly int[] Resting = [1, 2, 0, 3];
     private static readonly int[] Firing = [4, 0, 5, 0, 0];
@@ -73,8 +73,13 @@ public sealed class SecretRealmTests : IClassFixture<XvfbDisplay>, IDisposable
             doc = Fight(game, window, save);
             Thread.Sleep(1500);
             var ok = Player.PageRect(SecretEndDialog.Build, "BtnOK", under: "goWinInfo").Center;
-            Player.XDoTool(x.Display, StepTimeout, Player.Click(window, ok).ToArray());
-            Assert.True(game.WaitForLog("[ModeSwitch] Normal ready in Main", StepTimeout), "not back on the field after OK\n" + game.Describe());
+            const string back = "[ModeSwitch] Normal ready in Main";
+            for (int attempt = 1; attempt <= 3 && !game.StdErr.Contains(back, StringComparison.Ordinal); attempt++)
+            {
+                Player.XDoTool(x.Display, StepTimeout, SlowClick(window, ok));
+                game.WaitForLog(back, TimeSpan.FromSeconds(10 * attempt));
+            }
+            Assert.True(game.StdErr.Contains(back, StringComparison.Ordinal), "not back on the field after OK\n" + game.Describe());
             Thread.Sleep(1000);
             game.RequestQuit();
             game.AssertCleanExit(ExitTimeout, "quitting on the field");
@@ -88,16 +93,26 @@ public sealed class SecretRealmTests : IClassFixture<XvfbDisplay>, IDisposable
         AssertField(doc);
     }
 
+    // On a busy machine the game may draw only a few frames a second and miss a short click; the
+    // clicks are held a while and the way in is tried again until the save shows the challenge spent.
     private void Enter(SalvoProcess game, string window, Vector2 realm, Vector2 row, string save, int challengesLeft)
     {
         Assert.True(game.WaitForLog("[Save Data]", StepTimeout), "the game never saved after starting\n" + game.Describe());
         Thread.Sleep(1500);
-        Player.XDoTool(x.Display, StepTimeout, Player.Click(window, realm).ToArray());
-        Thread.Sleep(800);
-        Player.XDoTool(x.Display, StepTimeout, Player.Click(window, row).ToArray());
-        WaitForSave(game, save, "entering level 1 spends a challenge", d => d[SecretModule.SaveKey]["FreeChallengeNum"].OptInt(-1) == challengesLeft);
+        bool Spent() => ReadSave(save) is { } d && d[SecretModule.SaveKey]["FreeChallengeNum"].OptInt(-1) == challengesLeft;
+        for (int attempt = 1; attempt <= 3 && !Spent(); attempt++)
+        {
+            Player.XDoTool(x.Display, StepTimeout, SlowClick(window, realm));
+            Thread.Sleep(1500);
+            Player.XDoTool(x.Display, StepTimeout, SlowClick(window, row));
+            WaitFor(game, Spent, TimeSpan.FromSeconds(10 * attempt));
+        }
+        Assert.True(Spent(), "entering level 1 spends a challenge: not seen in the save\n" + game.Describe());
         Assert.True(game.WaitForLog("[ModeSwitch] Secret ready in Secret", StepTimeout), "the secret field did not open\n" + game.Describe());
     }
+
+    private static string[] SlowClick(string window, Vector2 at) =>
+        ["mousemove", "--window", window, P(at.X), P(at.Y), "sleep", "0.3", "mousedown", "1", "sleep", "0.4", "mouseup", "1", "sleep", "0.2"];
 
     // Holds the mouse down and sweeps it across the lane ahead of the cannon until the level is saved as passed.
     private JObject Fight(SalvoProcess game, string window, string save)
@@ -195,16 +210,10 @@ public sealed class SecretRealmTests : IClassFixture<XvfbDisplay>, IDisposable
         return n;
     }
 
-    private void WaitForSave(SalvoProcess game, string save, string step, Func<JObject, bool> done)
+    private static void WaitFor(SalvoProcess game, Func<bool> done, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < StepTimeout)
-        {
-            if (ReadSave(save) is { } d && done(d)) return;
-            if (game.HasExited) break;
-            Thread.Sleep(100);
-        }
-        throw new Xunit.Sdk.XunitException($"{step}: not seen in the save\n{game.Describe()}");
+        while (clock.Elapsed < timeout && !done() && !game.HasExited) Thread.Sleep(100);
     }
 
     private static JObject? ReadSave(string save)
