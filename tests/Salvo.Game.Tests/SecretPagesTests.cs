@@ -303,6 +303,30 @@ public sealed class SecretPagesTests : IDisposable
     }
 
     [Fact]
+    public void The_last_kill_opens_the_end_page_a_little_later_and_hits_on_the_dead_pay_nothing()
+    {
+        Start(6, diamonds: 5);
+        EnterFromList(1);
+        var enemies = SecretSpawnEnemy.Ins!.PlayerEnemyList.ToList();
+        foreach (var e in enemies) e.TakeDamage(e.Life);
+        foreach (var e in enemies) e.TakeDamage(100);
+        Run(1.0);
+        Assert.Null(SecretEndDialog.Ins);
+        Assert.Equal(5, (int)Client.Player.Diamond);
+        Run(0.2);
+        Assert.NotNull(SecretEndDialog.Ins);
+        Assert.True(SecretSpawnEnemy.Ins!.IsPlayerWin);
+        Run(1);
+        Assert.Equal(5 + (int)Secret.GetSecretPointData(1)!.RewardDiamond, (int)Client.Player.Diamond);
+        // Holding the pointer on the end page does not aim the cannon beneath it.
+        World.Input.SetPointer(new Vector2(World.Screen.Width / 2f, World.Screen.Height / 3f), true);
+        Run(0.4);
+        Assert.False(Client.Cannon.IsFireOnCommand);
+        World.Input.SetPointer(World.Input.PointerPosition, false);
+        Frame();
+    }
+
+    [Fact]
     public void An_enemy_at_the_line_loses_once_and_another_try_costs_a_challenge_and_rebuilds_the_field()
     {
         Start(6);

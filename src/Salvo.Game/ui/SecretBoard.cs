@@ -55,7 +55,9 @@ public sealed class SecretBoard : UIBehaviour
         var host = SecretPages.Host;
         if (host == null) return;
         var input = World.Input;
-        if (!MainBoard.IsHeld(input) || host.Cannon.IsAnyCannonDrag)
+        // A page over the board (the end page) takes the touches meant for its buttons.
+        bool covered = Group != null && ModMenu.Ins?.TopGroup is { } top && top != Group;
+        if (covered || !MainBoard.IsHeld(input) || host.Cannon.IsAnyCannonDrag)
         {
             EndAim();
             return;
