@@ -96,6 +96,17 @@ public sealed class SalvoProcess : IDisposable
         return $"exit: {code}\nstderr:\n{Tail(StdErr)}\nstdout:\n{Tail(StdOut)}";
     }
 
+    /// <summary>Asks the game to quit as the system would (SIGTERM): it finishes the frame, saves and writes its screenshot.</summary>
+    public void RequestQuit()
+    {
+        if (process.HasExited) return;
+        const int SIGTERM = 15;
+        if (Kill(process.Id, SIGTERM) != 0) throw new InvalidOperationException($"SIGTERM to the game failed: errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
     public void Dispose()
     {
         if (!process.HasExited) process.Kill(entireProcessTree: true);

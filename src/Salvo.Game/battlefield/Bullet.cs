@@ -75,7 +75,7 @@ public sealed class Bullet : Behaviour, IReusableObject
         }
         var other = collision.Rigidbody?.GameObject ?? collision.GameObject;
         if (!other.CompareTag(UnSpawnEnemy.EnemyTag)) return;
-        // Only the normal field's enemies are hurt here; the secret realm's are another kind.
         if (normal) other.GetComponent<Enemy>()?.TakeDamage(Damage);
+        else other.GetComponent<SecretEnemy>()?.TakeDamage(Damage);
     }
 }

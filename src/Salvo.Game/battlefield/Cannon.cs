@@ -118,6 +118,8 @@ public sealed class Cannon : Behaviour, IReusableObject
         growTween = null;
         if (!isUseToShow && aniIdle != null) aniIdle.Enabled = true;
         var cannons = Host?.Cannon;
+        // Only the player's own field unlocks levels; the realm lends its cannon for one fight.
+        if (Host?.Game.Mode is not GameMode.Normal) return;
         if (Data == null || cannons == null || !cannons.ReFreshUnlockMaxCannonData(Data)) return;
         var data = Data;
         if (!cannons.IsAnyCannonDrag) FieldPages.UnlockCannon(data);

@@ -69,18 +69,7 @@ public static class EnemySide
         sprite.Lit = false;
         flash.AddComponent<FlashRedArea>()._sprite = sprite;
 
-        float wallLength = Bullet.MaxZ - Bullet.MinZ;
-        float wallMidZ = (Bullet.MaxZ + Bullet.MinZ) / 2f;
-        for (int side = -1; side <= 1; side += 2)
-        {
-            var wall = world.CreateObject(side < 0 ? "WallLeft" : "WallRight", fieldRoot);
-            wall.Transform.LocalPosition = new Vector3(side * (WallX + WallThickness / 2f), WallHeight / 2f - 10f, wallMidZ);
-            var c = wall.AddComponent<BoxCollider>();
-            c.Size = new Vector3(WallThickness, WallHeight, wallLength);
-            c.Bounciness = 1f;
-            wall.Layer = Layers.IgnoreRaycast;
-            Box(world, "Rim", wall.Transform, new Vector3(0f, GroundY + 1f - wall.Transform.LocalPosition.Y, 0f), new Vector3(WallThickness, 2f, wallLength), RimColor);
-        }
+        Walls(world, fieldRoot, WallX, Bullet.MinZ, Bullet.MaxZ, RimColor);
 
         var stray = world.CreateObject("UnSpawnBullet", fieldRoot);
         stray.Transform.LocalPosition = new Vector3(0f, 8f, BulletRemovalZ);
@@ -91,6 +80,23 @@ public static class EnemySide
         coinPos.trsCoin = Anchor(world, "CoinTarget", fieldRoot, CoinTarget);
         coinPos.trsBank = Anchor(world, "BankTarget", fieldRoot, BankTarget);
         return spawner;
+    }
+
+    /// <summary>The two side walls bullets bounce off, at ±<paramref name="halfWidth"/>, from <paramref name="minZ"/> to <paramref name="maxZ"/>.</summary>
+    internal static void Walls(World world, Transform fieldRoot, float halfWidth, float minZ, float maxZ, Color rim)
+    {
+        float wallLength = maxZ - minZ;
+        float wallMidZ = (maxZ + minZ) / 2f;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var wall = world.CreateObject(side < 0 ? "WallLeft" : "WallRight", fieldRoot);
+            wall.Transform.LocalPosition = new Vector3(side * (halfWidth + WallThickness / 2f), WallHeight / 2f - 10f, wallMidZ);
+            var c = wall.AddComponent<BoxCollider>();
+            c.Size = new Vector3(WallThickness, WallHeight, wallLength);
+            c.Bounciness = 1f;
+            wall.Layer = Layers.IgnoreRaycast;
+            Box(world, "Rim", wall.Transform, new Vector3(0f, GroundY + 1f - wall.Transform.LocalPosition.Y, 0f), new Vector3(WallThickness, 2f, wallLength), rim);
+        }
     }
 
     /// <summary>Registers the templates of the enemy side's pooled objects and of the coin-rain coin.</summary>

@@ -59,15 +59,7 @@ public static class FieldScene
         var root = world.CreateObject(RootName);
         var rootT = root.Transform;
 
-        var camGo = world.CreateObject("Main Camera", rootT);
-        camGo.Tag = "MainCamera";
-        var cam = camGo.AddComponent<Camera>();
-        cam.FieldOfView = CameraFov;
-        cam.Background = Sky;
-        cam.FarClip = 1500f;
-        camGo.Transform.Position = CameraPosition;
-        camGo.Transform.LookAt(CameraTarget);
-        camGo.AddComponent<CameraPosFit>();
+        FieldCamera(world, rootT, CameraPosition, CameraTarget, Sky);
 
         var ground = Box(world, "Ground", rootT, new Vector3(0f, -1f, 40f), new Vector3(400f, 2f, 600f), Grass);
         ground.GameObject.Tag = GoTag.Floor;
@@ -106,8 +98,7 @@ public static class FieldScene
         {
             var at = new Vector3((i - (WeaponCount - 1) / 2f) * WeaponSpacing, DeckTop, WeaponZ);
             var b = Place<WeaponBase>(world, "Weapon" + (i + 1).ToString(CultureInfo.InvariantCulture), GoTag.WeaponBase, bases, at);
-            Shaped(world, "Ring" + i, looks, ShapeKind.Cylinder, at - new Vector3(0f, 0.3f, 0f), new Vector3(15f, 0.3f, 15f), FireRing);
-            Shaped(world, "Pad" + i, looks, ShapeKind.Cylinder, at - new Vector3(0f, 0.2f, 0f), new Vector3(12.5f, 0.3f, 12.5f), FirePad);
+            FiringPad(world, looks, at, FireRing, FirePad, i.ToString(CultureInfo.InvariantCulture));
             b.goEff = HighlightFor(world, looks, at);
             weapons.Add(b);
         }
@@ -139,6 +130,28 @@ public static class FieldScene
         {
             if (AudioManager.Current is { } audio) audio.PlayAudio(audio.GetClip(name));
         };
+    }
+
+    /// <summary>The field's camera, tagged as the main one, looking from <paramref name="position"/> at <paramref name="target"/>.</summary>
+    internal static Camera FieldCamera(World world, Transform root, Vector3 position, Vector3 target, Color sky)
+    {
+        var camGo = world.CreateObject("Main Camera", root);
+        camGo.Tag = "MainCamera";
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = CameraFov;
+        cam.Background = sky;
+        cam.FarClip = 1500f;
+        camGo.Transform.Position = position;
+        camGo.Transform.LookAt(target);
+        camGo.AddComponent<CameraPosFit>();
+        return cam;
+    }
+
+    /// <summary>The look of a firing base: a coloured ring round a dark pad.</summary>
+    internal static void FiringPad(World world, Transform looks, Vector3 at, Color ring, Color pad, string suffix)
+    {
+        Shaped(world, "Ring" + suffix, looks, ShapeKind.Cylinder, at - new Vector3(0f, 0.3f, 0f), new Vector3(15f, 0.3f, 15f), ring);
+        Shaped(world, "Pad" + suffix, looks, ShapeKind.Cylinder, at - new Vector3(0f, 0.2f, 0f), new Vector3(12.5f, 0.3f, 12.5f), pad);
     }
 
     /// <summary>Where the grid's cell (column, row) is: rows run from the back of the deck forwards.</summary>

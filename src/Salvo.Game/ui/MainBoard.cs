@@ -211,7 +211,8 @@ public sealed class MainBoard : UIBehaviour
         AimCoins();
     }
 
-    private static bool IsHeld(Input input)
+    /// <summary>A touch or any key is held.</summary>
+    internal static bool IsHeld(Input input)
     {
         if (input.PointerHeld) return true;
         foreach (var k in AllKeys) if (input.GetKey(k)) return true;
@@ -407,7 +408,7 @@ public sealed class MainBoard : UIBehaviour
     public void BtnDoubleSpeed() => Open(DoubleSpeedPath);
     public void BtnStore() { if (HasPage(ShopPath)) ShopDialog.Show(); }
     public void BtnPVP() => Open(LeaderBoardPath);
-    public void BtnSecret() => Open(ChooseSecretPath);
+    public void BtnSecret() { if (HasPage(ChooseSecretPath)) ChooseSecretDialog.Show(); }
     // The diamond shop where purchases are supported, else free diamonds for a video.
     public void BtnOpenIAP()
     {
@@ -486,8 +487,16 @@ public sealed class MainBoard : UIBehaviour
         BuildColumn(board, t);
         BuildBottom(board, t);
 
-        // The aim marker: a ring with a dot, drawn over the field where the player holds.
-        var aim = world.UI.CreateRect("rectAim", t);
+        board.rectAim = AimMarker(t);
+
+        MainBoardLeftPage.Build(board, t);
+        return root.GameObject;
+    }
+
+    /// <summary>The aim marker, hidden: a ring with a cross, drawn over the field where the player holds.</summary>
+    internal static UIRect AimMarker(Transform t)
+    {
+        var aim = t.World.UI.CreateRect("rectAim", t);
         UIStyle.Place(aim, UIStyle.Center, Vector2.Zero, new Vector2(150, 150));
         var ring = UIStyle.Panel(aim.Transform, new Vector2(150, 150), Vector2.Zero, new Color(1f, 0.3f, 0.25f, 0.9f), 75f, "Ring");
         ring.RaycastTarget = false;
@@ -499,10 +508,7 @@ public sealed class MainBoard : UIBehaviour
             line.RaycastTarget = false;
         }
         aim.GameObject.SetActive(false);
-        board.rectAim = aim;
-
-        MainBoardLeftPage.Build(board, t);
-        return root.GameObject;
+        return aim;
     }
 
     private static void BuildRank(MainBoard board, Transform t)

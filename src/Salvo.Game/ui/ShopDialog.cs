@@ -197,6 +197,15 @@ public sealed class ShopDialog : SingleUiBehaviour<ShopDialog>
     private static (GameObject, RecyclingList) List(Transform parent, string name, Vector2 centre, Vector2 size,
         Func<Transform, GameObject> create, Action<GameObject, int> fill)
     {
+        var list = ScrollList(parent, name, centre, size, RowHeight, RowSpacing, create, fill);
+        list.GameObject.SetActive(false);
+        return (list.GameObject, list);
+    }
+
+    /// <summary>A vertical recycling list of rows of <paramref name="rowHeight"/> in a rounded, clipped panel.</summary>
+    internal static RecyclingList ScrollList(Transform parent, string name, Vector2 centre, Vector2 size, float rowHeight, float rowSpacing,
+        Func<Transform, GameObject> create, Action<GameObject, int> fill)
+    {
         var view = UIStyle.Panel(parent, size, centre, UIStyle.PanelInset, UIStyle.SmallRadius * 1.5f, name);
         view.GameObject.AddComponent<RectMask>();
         var scroll = view.GameObject.AddComponent<ScrollRect>();
@@ -206,14 +215,13 @@ public sealed class ShopDialog : SingleUiBehaviour<ShopDialog>
         scroll.Content = content;
         scroll.Viewport = view.Rect;
         var list = view.GameObject.AddComponent<RecyclingList>();
-        list.ItemHeight = RowHeight;
-        list.Spacing = RowSpacing;
-        list.PaddingTop = RowSpacing;
-        list.PaddingBottom = RowSpacing;
+        list.ItemHeight = rowHeight;
+        list.Spacing = rowSpacing;
+        list.PaddingTop = rowSpacing;
+        list.PaddingBottom = rowSpacing;
         list.CreateItem = create;
         list.FillItem = fill;
-        view.GameObject.SetActive(false);
-        return (view.GameObject, list);
+        return list;
     }
 }
 
