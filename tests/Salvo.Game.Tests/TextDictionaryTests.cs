@@ -45,6 +45,8 @@ public sealed partial class TextDictionaryTests
         ["LoadBoard_Error_Config"] = 1,            // file name
         ["SponsorCard_Reward"] = 1,                // seconds left
         ["SponsorCard_Inter"] = 1,                 // seconds left
+        ["OfflineRewardDialog_Away"] = 1,          // time away
+        ["OfflineRewardDialog_Capped"] = 1,        // hours counted at most
     };
 
     // Simplified character followed by its traditional form. Only characters whose other form
