@@ -29,13 +29,16 @@ internal static class Player
         return new Vector2(s.X, s.Y);
     }
 
-    /// <summary>A save that puts cannons of these levels on the first resting bases, past the tutorial (its panels guide the hand).</summary>
+    /// <summary>
+    /// A save that puts cannons of these levels on the first resting bases, past the tutorial (its panels
+    /// guide the hand), signed in today and without time away, so no greeting page opens over the field.
+    /// </summary>
     public static void WriteSave(string dataDir, params int[] rest)
     {
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(Path.Combine(dataDir, Client.SaveFileName),
             "{\"ModCannon\":{\"RestCannonList\":[" + string.Join(",", rest) + "],\"UnlockMaxCannonData\":" + rest.DefaultIfEmpty(1).Max() + "},"
-            + "\"ToturialModule\":{\"NowToturial\":7}}");
+            + "\"ToturialModule\":{\"NowToturial\":7}," + StartPages.SignedTodayMember() + "}");
     }
 
     /// <summary>The resting layout in the save the game left in <paramref name="dataDir"/>.</summary>
