@@ -152,9 +152,9 @@ internal sealed class FieldRig : IDisposable
     }
 
     /// <summary>Writes the save, closes the game and starts it again on the same save.</summary>
-    public void Restart()
+    public void Restart(Action? whileClosed = null)
     {
-        host = host.Restart();
+        host = host.Restart(whileClosed: whileClosed);
         HookPages();
         Run(Cannon.GrowTime + 0.1);
     }
