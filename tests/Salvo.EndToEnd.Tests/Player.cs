@@ -56,7 +56,9 @@ internal static class Player
     {
         var world = new World(new ManualClock());
         world.Screen.SetSize(540, 960);
+        // The game's pages, so the board and the side menu show the entries the game shows.
         world.Resources.RegisterTemplate(SettingDialog.TemplatePath, SettingDialog.Build);
+        ShellPages.Register(world);
         var canvas = world.UI.CreateCanvas("ModMenu");
         canvas.ReferenceResolution = UIStyle.ReferenceResolution;
         var fit = ScreenFit.Install(canvas);

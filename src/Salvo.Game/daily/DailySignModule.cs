@@ -68,6 +68,7 @@ public sealed class DailySignModule : BaseModule
         int reward = GetReward(DayNum + 1);
         if (isAdSign) reward *= 2;
         DayNum += 1;
+        Log.Info($"[DailySign] day {(int)DayNum} signed, {reward} diamonds");
         CheckNotify();
         // GetDiamond saves, with the sign-in already in the document.
         host.Player.GetDiamond(reward);

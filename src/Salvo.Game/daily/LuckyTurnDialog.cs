@@ -186,6 +186,7 @@ public sealed class LuckyTurnDialog : UIBehaviour
         }
         SetAngle(_finalAngle);
         _isStarted = false;
+        Log.Info($"[LuckyTurn] the wheel stopped on sector {_currentIndex}");
         _startAngle = _finalAngle % 360f;
         GetReward();
     }
@@ -224,6 +225,7 @@ public sealed class LuckyTurnDialog : UIBehaviour
     public static void PayPrize(Client host, LuckyTurnItemType type)
     {
         float u = host.LuckyTurn.UpgradeTimes;
+        Log.Info($"[LuckyTurn] prize {type} x{u.ToString(CultureInfo.InvariantCulture)}");
         switch (type)
         {
             case LuckyTurnItemType.SpeedUpX300S:
@@ -279,7 +281,7 @@ public sealed class LuckyTurnDialog : UIBehaviour
 
     public static readonly Vector2 PanelSize = new(980, 1560);
     public static readonly Vector2 ActionSize = new(400, 140);
-    private static readonly Color[] SectorColors =
+    public static readonly Color[] SectorColors =
     [
         new(0.36f, 0.56f, 0.95f), new(1f, 0.78f, 0.25f), new(0.27f, 0.72f, 0.40f),
         new(0.66f, 0.42f, 0.92f), new(0.98f, 0.6f, 0.22f), new(0.93f, 0.36f, 0.42f),

@@ -54,6 +54,7 @@ public sealed class OfflineRewardDialog : UIBehaviour
         bool opened = false;
         player.GetOfflineReward(away, coins =>
         {
+            Log.Info($"[OfflineReward] {coins} coins for {away} s away");
             if (coins <= 0 || ModMenu.Ins is not { } menu) return;
             menu.Overlay([UIStyle.BackdropPath, TemplatePath], [away]);
             opened = true;
