@@ -116,7 +116,7 @@ public sealed class DailySignDialog : UIBehaviour
 
     // ---- template ----
 
-    public static readonly Vector2 PanelSize = new(960, 1260);
+    public static readonly Vector2 PanelSize = new(960, 1060);
     public static readonly Vector2 TileSize = new(196, 250);
     public static readonly Vector2 WideTileSize = new(416, 250);
 

@@ -279,7 +279,7 @@ public sealed class LuckyTurnDialog : UIBehaviour
 
     // ---- template ----
 
-    public static readonly Vector2 PanelSize = new(980, 1560);
+    public static readonly Vector2 PanelSize = new(980, 1420);
     public static readonly Vector2 ActionSize = new(400, 140);
     public static readonly Color[] SectorColors =
     [
