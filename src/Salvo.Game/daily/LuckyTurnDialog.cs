@@ -89,8 +89,8 @@ public sealed class LuckyTurnDialog : UIBehaviour
     {
         if (Host is not { } host) return;
         var wheel = host.LuckyTurn;
-        SetText(txtFreeTimes, LocalizedUtil.ToLocalized(TimesKey, wheel.TurnsLeft, wheel.MaxTurnTimes));
-        SetText(txtUpgradeTimes, "x" + ((float)wheel.UpgradeTimes).ToString("0.0", CultureInfo.InvariantCulture));
+        BoostPages.SetText(txtFreeTimes, LocalizedUtil.ToLocalized(TimesKey, wheel.TurnsLeft, wheel.MaxTurnTimes));
+        BoostPages.SetText(txtUpgradeTimes, "x" + ((float)wheel.UpgradeTimes).ToString("0.0", CultureInfo.InvariantCulture));
     }
 
     /// <summary>Spin button: a video pays for one spin while spins are left today.</summary>
@@ -136,7 +136,7 @@ public sealed class LuckyTurnDialog : UIBehaviour
     public void BtnCloseClick()
     {
         if (IsBusy) return;
-        if (ModMenu.Ins?.CloseGroupOf(GameObject, true) != true) GameObject.Destroy(GameObject);
+        BoostPages.Close(this);
     }
 
     /// <summary>The sector of a uniform draw from 0 to 99 over the chances in order; -1 past their sum.</summary>
@@ -272,11 +272,6 @@ public sealed class LuckyTurnDialog : UIBehaviour
 
     private static void Tip(string key, object arg) => CommonTip.Show(LocalizedUtil.ToLocalized(key, arg));
 
-    private static void SetText(Text? t, string value)
-    {
-        if (t != null && t.Value != value) t.Value = value;
-    }
-
     // ---- template ----
 
     public static readonly Vector2 PanelSize = new(980, 1420);
@@ -382,9 +377,9 @@ public sealed class LuckyTurnUpgradeDialog : UIBehaviour
         if (Host is not { } host) return;
         var wheel = host.LuckyTurn;
         float u = wheel.UpgradeTimes;
-        SetText(txtBefore, Times(u));
-        SetText(txtAfter, Times(u >= LuckyTurnModule.MaxUpgrade ? u : u + wheel.UpgradeValue));
-        SetText(txtCost, "x" + wheel.UpgradeCost.ToString(CultureInfo.InvariantCulture));
+        BoostPages.SetText(txtBefore, Times(u));
+        BoostPages.SetText(txtAfter, Times(u >= LuckyTurnModule.MaxUpgrade ? u : u + wheel.UpgradeValue));
+        BoostPages.SetText(txtCost, "x" + wheel.UpgradeCost.ToString(CultureInfo.InvariantCulture));
     }
 
     private static string Times(float u) => "x" + u.ToString("0.0", CultureInfo.InvariantCulture);
@@ -405,16 +400,11 @@ public sealed class LuckyTurnUpgradeDialog : UIBehaviour
             return;
         }
         if (LuckyTurnDialog.Ins is { IsBusy: true }) return;
-        if (ModMenu.Ins?.CloseGroupOf(GameObject, true) != true) GameObject.Destroy(GameObject);
+        BoostPages.Close(this);
         wheel.Upgrade();
         LuckyTurnDialog.Ins?.RefreshInfo();
         float bonus = wheel.UpgradeTimes - 1f;
         CommonTip.Show(LocalizedUtil.ToLocalized(BoughtKey, bonus.ToString(CultureInfo.InvariantCulture)));
-    }
-
-    private static void SetText(Text? t, string value)
-    {
-        if (t != null && t.Value != value) t.Value = value;
     }
 
     public static readonly Vector2 PanelSize = new(880, 860);

@@ -71,12 +71,12 @@ public sealed class OfflineRewardDialog : UIBehaviour
         AwaySeconds = args.Length > 0 && args[0] is long s ? s : 0;
         if (Host is not { } host) return;
         var player = host.Player;
-        SetText(txtCoin, "+" + SUtility.FormatBigNum((long)player.NowOfflineReward, 2));
-        SetText(txtDiamondCost, "x" + player.OfflineDoubleRewardCost.ToString(CultureInfo.InvariantCulture));
-        SetText(txtAway, LocalizedUtil.ToLocalized(AwayKey, TimeUtil.GetSimpleFormatTime(AwaySeconds)));
+        BoostPages.SetText(txtCoin, "+" + SUtility.FormatBigNum((long)player.NowOfflineReward, 2));
+        BoostPages.SetText(txtDiamondCost, "x" + player.OfflineDoubleRewardCost.ToString(CultureInfo.InvariantCulture));
+        BoostPages.SetText(txtAway, LocalizedUtil.ToLocalized(AwayKey, TimeUtil.GetSimpleFormatTime(AwaySeconds)));
         bool capped = AwaySeconds > PlayerModule.OfflineHourCap * 3600;
         txtCapped?.GameObject.SetActive(capped);
-        if (capped) SetText(txtCapped, LocalizedUtil.ToLocalized(CappedKey, (int)PlayerModule.OfflineHourCap));
+        if (capped) BoostPages.SetText(txtCapped, LocalizedUtil.ToLocalized(CappedKey, (int)PlayerModule.OfflineHourCap));
     }
 
     /// <summary>Diamond button: the earnings once more for the price; too few diamonds, a toast and the page stays.</summary>
@@ -106,16 +106,7 @@ public sealed class OfflineRewardDialog : UIBehaviour
     /// <summary>Keeps the base payment, already made.</summary>
     public void BtnCollect() => Close();
 
-    private void Close()
-    {
-        if (IsDestroyed) return;
-        if (ModMenu.Ins?.CloseGroupOf(GameObject, true) != true) GameObject.Destroy(GameObject);
-    }
-
-    private static void SetText(Text? t, string value)
-    {
-        if (t != null && t.Value != value) t.Value = value;
-    }
+    private void Close() => BoostPages.Close(this);
 
     // ---- template ----
 
