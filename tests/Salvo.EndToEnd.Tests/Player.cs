@@ -41,6 +41,19 @@ internal static class Player
             + "\"ToturialModule\":{\"NowToturial\":7}," + StartPages.SignedTodayMember() + "}");
     }
 
+    /// <summary>
+    /// Readies the save an earlier run left in <paramref name="dataDir"/> for one more start that greets
+    /// with nothing: signed in today, and no time away (a slow machine can take half a minute between runs).
+    /// </summary>
+    public static void SkipStartPages(string dataDir)
+    {
+        var path = Path.Combine(dataDir, Client.SaveFileName);
+        var doc = JObject.Parse(File.ReadAllText(path))!;
+        StartPages.SignedToday(doc);
+        if (doc["ModPlayer"] is JObject player) player.Remove("OfflineTime");
+        File.WriteAllText(path, doc.ToString());
+    }
+
     /// <summary>The resting layout in the save the game left in <paramref name="dataDir"/>.</summary>
     public static int[] SavedRest(string dataDir)
     {
