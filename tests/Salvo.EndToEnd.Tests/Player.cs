@@ -29,13 +29,29 @@ internal static class Player
         return new Vector2(s.X, s.Y);
     }
 
-    /// <summary>A save that puts cannons of these levels on the first resting bases, past the tutorial (its panels guide the hand).</summary>
+    /// <summary>
+    /// A save that puts cannons of these levels on the first resting bases, past the tutorial (its panels
+    /// guide the hand), signed in today and without time away, so no greeting page opens over the field.
+    /// </summary>
     public static void WriteSave(string dataDir, params int[] rest)
     {
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(Path.Combine(dataDir, Client.SaveFileName),
             "{\"ModCannon\":{\"RestCannonList\":[" + string.Join(",", rest) + "],\"UnlockMaxCannonData\":" + rest.DefaultIfEmpty(1).Max() + "},"
-            + "\"ToturialModule\":{\"NowToturial\":7}}");
+            + "\"ToturialModule\":{\"NowToturial\":7}," + StartPages.SignedTodayMember() + "}");
+    }
+
+    /// <summary>
+    /// Readies the save an earlier run left in <paramref name="dataDir"/> for one more start that greets
+    /// with nothing: signed in today, and no time away (a slow machine can take half a minute between runs).
+    /// </summary>
+    public static void SkipStartPages(string dataDir)
+    {
+        var path = Path.Combine(dataDir, Client.SaveFileName);
+        var doc = JObject.Parse(File.ReadAllText(path))!;
+        StartPages.SignedToday(doc);
+        if (doc["ModPlayer"] is JObject player) player.Remove("OfflineTime");
+        File.WriteAllText(path, doc.ToString());
     }
 
     /// <summary>The resting layout in the save the game left in <paramref name="dataDir"/>.</summary>
@@ -53,7 +69,9 @@ internal static class Player
     {
         var world = new World(new ManualClock());
         world.Screen.SetSize(540, 960);
+        // The game's pages, so the board and the side menu show the entries the game shows.
         world.Resources.RegisterTemplate(SettingDialog.TemplatePath, SettingDialog.Build);
+        ShellPages.Register(world);
         var canvas = world.UI.CreateCanvas("ModMenu");
         canvas.ReferenceResolution = UIStyle.ReferenceResolution;
         var fit = ScreenFit.Install(canvas);

@@ -75,6 +75,7 @@ public sealed class RewardBoxTests : IClassFixture<XvfbDisplay>, IDisposable
         // Again at normal speed: the saved box is back, and the game quits (at 7 s) before it could
         // open by itself, so only the click can have opened it.
         var after = Path.Combine(dir, "cannon.png");
+        Player.SkipStartPages(data);
         using (var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "450", "--fixed-dt", "0.016", "--screenshot", after))
         {
             var window = Player.FindWindow(x.Display);

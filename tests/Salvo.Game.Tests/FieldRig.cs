@@ -1,5 +1,6 @@
 using System.Numerics;
 using Salvo.Engine;
+using Salvo.Tests.Support;
 
 namespace Salvo.Game.Tests;
 
@@ -39,6 +40,8 @@ internal sealed class FieldRig : IDisposable
             ["ModPlayer"] = new JObject { ["Coin"] = coins, ["Diamond"] = diamonds },
             // Past the tutorial: its panels change what a drop does.
             ["ToturialModule"] = new JObject { ["NowToturial"] = 7 },
+            // Signed in today, so no sign-in page opens over the field.
+            ["DailySign"] = StartPages.SignedTodayObject(ProgressionTestHost.DefaultLocalNow),
         };
         return doc;
     }
@@ -149,9 +152,9 @@ internal sealed class FieldRig : IDisposable
     }
 
     /// <summary>Writes the save, closes the game and starts it again on the same save.</summary>
-    public void Restart()
+    public void Restart(Action? whileClosed = null)
     {
-        host = host.Restart();
+        host = host.Restart(whileClosed: whileClosed);
         HookPages();
         Run(Cannon.GrowTime + 0.1);
     }

@@ -93,10 +93,18 @@ public sealed class MainBoardTests : IDisposable
         Assert.Equal(1, shown);
 
         rig.Frames(10);
-        Assert.DoesNotContain(log, l => l.StartsWith("OfflineRewardDialog", StringComparison.Ordinal));
+        Assert.Null(SignPages());
         rig.Frames(30);
-        Assert.Equal(greets, log.Contains("OfflineRewardDialog: page not built yet"));
-        Assert.Equal(greets, log.Contains("DailySignDialog: page not built yet"));
+        // A new player has no time away; past the tutorial the sign-in greets them.
+        Assert.Equal(greets, SignPages() == 1);
+        Assert.Equal(greets, Client.Sign.HasShowDailySign);
+    }
+
+    // How many sign-in pages are open (null: none).
+    private static int? SignPages()
+    {
+        var n = ModMenu.Ins!.Pages.SelectMany(p => p.Groups).Count(g => g.Get<DailySignDialog>() != null);
+        return n == 0 ? null : n;
     }
 
     // ---- what the board shows ----
@@ -227,10 +235,12 @@ public sealed class MainBoardTests : IDisposable
         rig.Frame();
         var board = Board();
         var side = board.GameObject.GetComponentInChildren<MainBoardLeftPage>()!;
-        foreach (var go in new[] { board.goStore, board.goPVP, board.goSecret, side.goTurntable, side.goSignIn, side.goRedeem })
+        foreach (var go in new[] { board.goStore, board.goPVP, board.goSecret, side.goRedeem })
             Assert.False(go!.ActiveSelf, go.Name + " shown without its page");
-        // The bank and the free diamonds are in the game.
+        // The bank, the wheel, the sign-in and the free diamonds are in the game.
         Assert.True(side.goBank!.ActiveSelf);
+        Assert.True(side.goTurntable!.ActiveSelf);
+        Assert.True(side.goSignIn!.ActiveSelf);
         Assert.True(board.goOpenIAP!.ActiveSelf);
         Assert.True(side.goSetting!.ActiveSelf);
         Assert.True(board.goDelete!.ActiveSelf);
@@ -447,27 +457,32 @@ public sealed class MainBoardTests : IDisposable
     [Fact]
     public void Closing_a_dialog_after_the_tutorial_asks_for_the_sign_in_at_once_or_when_the_touch_ends()
     {
-        StartWithTutorialStep(4);
+        // The tutorial ends during the run: nothing greeted at start-up.
+        StartWithTutorialStep(3);
         rig.Frames(60);
-        log.Clear();
+        Assert.Null(SignPages());
+        Client.Toturial.NowToturial = 7;
         SettingDialog.Show();
         rig.Frame();
         ModMenu.Ins!.Back(true);
-        Assert.Single(log, l => l == "DailySignDialog: page not built yet");
+        Assert.Equal(1, SignPages());
 
-        log.Clear();
+        // Not shown yet in this run again, and a touch held while dialogs close.
+        ModMenu.Ins.Back(true);
+        Client.Sign.HasShowDailySign = false;
         SettingDialog.Show();
         rig.World.Input.SetPointer(new Vector2(300, 300), true);
         rig.Frame();
         ModMenu.Ins.Back(true);
         SettingDialog.Show();
         ModMenu.Ins.Back(true);
-        Assert.DoesNotContain(log, l => l.StartsWith("DailySign", StringComparison.Ordinal));
+        Assert.Null(SignPages());
         Assert.Equal(2, Board()._action.Count);
         rig.Frame();
         rig.World.Input.SetPointer(new Vector2(300, 300), false);
         rig.Frame();
-        Assert.Equal(2, log.Count(l => l == "DailySignDialog: page not built yet"));
+        // Both waiting requests ran; the page opens once.
+        Assert.Equal(1, SignPages());
         Assert.Empty(Board()._action);
     }
 

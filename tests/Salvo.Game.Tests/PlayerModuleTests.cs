@@ -1,4 +1,5 @@
 using Salvo.Engine;
+using Salvo.Tests.Support;
 
 namespace Salvo.Game.Tests;
 
@@ -96,7 +97,7 @@ public class PlayerModuleTests
         // The automatic-merge cap applies to what is added, not to what was saved.
         { "{\"autoComposeTime\":5000}", p => Assert.Equal(5000f, p.AutoComposeTime) },
         // A saved offline time of 0 means none is recorded.
-        { "{\"OfflineTime\":0}", p => { Assert.Equal(0L, (long)p.OfflineTime); Assert.Equal(0, p.GetOfflineTime()); } },
+        { "{\"OfflineTime\":0}", p => { Assert.Equal(0, p.GetOfflineTime()); Assert.True(p.OfflineTime > 0); } },
         // Whole numbers saved as reals are read as numbers.
         { "{\"Diamond\":12.0,\"Coin\":7}", p => { Assert.Equal(12, (int)p.Diamond); Assert.Equal(7d, p.Coin); } },
     };
@@ -216,7 +217,8 @@ public class PlayerModuleTests
     [Fact]
     public void The_rank_page_opens_by_itself_once_per_rank_change_and_never_over_a_dialog()
     {
-        using var host = ProgressionTestHost.Start(PlayerSave("{\"DestroyEnemyNum\":149}"), withUi: true);
+        // Signed in today: closing a dialog would bring the sign-in page over the board.
+        using var host = ProgressionTestHost.Start(StartPages.SignedToday(PlayerSave("{\"DestroyEnemyNum\":149}"), ProgressionTestHost.DefaultLocalNow), withUi: true);
         RegisterRankPage(host.World);
         var menu = ModMenu.Ins!;
         int shown = 0;

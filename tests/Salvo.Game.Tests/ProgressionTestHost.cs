@@ -129,12 +129,14 @@ internal sealed class ProgressionTestHost : IDisposable
     public JObject Saved(string key) => (ReadSave() ?? new JObject())[key].OptObject();
 
     /// <summary>Writes the save, closes this client and starts a new one on the same data folder and wall clock.</summary>
-    public ProgressionTestHost Restart(int seed = 2)
+    /// <param name="whileClosed">Runs after the game closed and before it starts again (the clock moves on, a file is changed).</param>
+    public ProgressionTestHost Restart(int seed = 2, Action? whileClosed = null)
     {
         Client.SaveData();
         CloseClient();
         disposed = true;
         log.Dispose();
+        whileClosed?.Invoke();
         return Boot(DataDirectory, ownsDataDirectory, Wall, WithUi, seed, null);
     }
 

@@ -1,4 +1,5 @@
 using Salvo.Engine;
+using Salvo.Tests.Support;
 
 namespace Salvo.Game.Tests;
 
@@ -73,7 +74,8 @@ internal sealed class StartRig : IDisposable
     /// </summary>
     public Client StartPastTutorial(GameStartOptions? options = null)
     {
-        if (!File.Exists(SavePath)) WriteSave("{\"ToturialModule\":{\"NowToturial\":7}}");
+        // Signed in today too: the sign-in page would open over the field.
+        if (!File.Exists(SavePath)) WriteSave("{\"ToturialModule\":{\"NowToturial\":7}," + StartPages.SignedTodayMember() + "}");
         return StartToField(options);
     }
 

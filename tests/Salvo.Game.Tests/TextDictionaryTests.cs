@@ -50,6 +50,8 @@ public sealed partial class TextDictionaryTests
         ["UI_TOOLTIP_BUYSHOW"] = 1,                // level
         ["UI_TOOLTIP_BESTSHOW"] = 1,               // level
         ["UI_SaveData_Unreadable"] = 1,            // the save file
+        ["OfflineRewardDialog_Away"] = 1,          // time away
+        ["OfflineRewardDialog_Capped"] = 1,        // hours counted at most
     };
 
     // Simplified character followed by its traditional form. Only characters whose other form

@@ -14,6 +14,11 @@ public sealed class SystemModule : BaseModule
     public static readonly DateTime GameEpoch = new(1970, 1, 1, 8, 0, 0, DateTimeKind.Unspecified);
 
     public const int SecondsPerDay = 86400;
+    /// <summary>
+    /// How far ahead of the clock a saved time stamp may lie and still be believed: a clock put back
+    /// a little keeps what was earned on the later reading; anything further is a broken save.
+    /// </summary>
+    public const long MaxClockSkew = 2L * SecondsPerDay;
 
     /// <summary>Parent of the daily sign-in and wheel marks; lights the side-menu button.</summary>
     public readonly NotifyMark MainLeftNotifyMark = new();
@@ -64,6 +69,18 @@ public sealed class SystemModule : BaseModule
 
     /// <summary>End-of-day stamp of today on this module's clock (<see cref="SUtility.ZeroStamp(DateTime, TimeZoneInfo)"/>).</summary>
     public long NowZeroStamp => SUtility.ZeroStamp(Clock.UtcNow, Clock.Zone);
+
+    /// <summary>
+    /// A time stamp read from the save: 0 and below stay <paramref name="none"/>; one more than
+    /// <see cref="MaxClockSkew"/> ahead of the clock becomes now, so a bad value never locks a daily
+    /// feature for years nor pays more than one day; anything else stands as saved.
+    /// </summary>
+    public long SavedStamp(long saved, long none = 0)
+    {
+        if (saved <= 0) return none;
+        long now = NowTimeStamp;
+        return saved > now + MaxClockSkew ? now : saved;
+    }
 
     /// <summary>Whole seconds from <see cref="GameEpoch"/> to a wall-clock reading (its kind is ignored).</summary>
     public static long ToGameStamp(DateTime localReading)

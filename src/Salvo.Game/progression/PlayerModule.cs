@@ -57,6 +57,11 @@ public sealed class PlayerModule : BaseModule
     public clong NowOfflineReward;
     /// <summary>How often enemies broke through since the last rank change.</summary>
     public int UnSpawnTriggerTimes;
+    /// <summary>
+    /// The start-up offer of offline earnings has been made (or passed over); from then on the saved
+    /// offline time follows the clock, so the next offer pays for the time away, not the time played.
+    /// </summary>
+    public bool IsOfflineOffered { get; private set; }
     private Dictionary<int, RankData> rankDic = new();
 
     /// <summary>Remaining automatic-merge time, seconds; setting it keeps it within <see cref="TimeLimit"/>.</summary>
@@ -183,6 +188,9 @@ public sealed class PlayerModule : BaseModule
 
     public bool IsAutoCompose() => autoComposeTime > 0;
 
+    /// <summary>The start-up offer is over: offline time counts from the latest save from now on.</summary>
+    public void EndOfflineOffer() => IsOfflineOffered = true;
+
     /// <summary>Seconds since offline earnings were last counted; 0 before start-up has finished or when none is recorded.</summary>
     public long GetOfflineTime()
     {
@@ -196,7 +204,8 @@ public sealed class PlayerModule : BaseModule
     /// </summary>
     public long GetOfflineReward(float hookTime, Action<long>? onDone, bool isLimit)
     {
-        OfflineTime = Host.System.NowTimeStamp;
+        // Counted again from now, or from a later reading a clock put back has not reached again.
+        OfflineTime = Math.Max((long)OfflineTime, Host.System.NowTimeStamp);
         var e = Host.Enemy.GetEnemyData(CurrentRank.Rank)
             ?? throw new InvalidOperationException($"no enemy row for rank {(int)CurrentRank.Rank}");
         long lifeSum = e.MinLife + e.MaxLife;
@@ -284,7 +293,10 @@ public sealed class PlayerModule : BaseModule
         DestroyEnemyNum = saved["DestroyEnemyNum"].OptInt(0);
         // The cap applies to what is added from now on, not to what was saved.
         autoComposeTime = saved["autoComposeTime"].OptFloat(0f);
-        OfflineTime = saved["OfflineTime"].OptLong(Host.System.NowTimeStamp);
+        // None, or one from a clock far ahead: counted from now. One a little ahead (a clock put
+        // back) stands, so the time already paid or played is not paid again.
+        OfflineTime = Host.System.SavedStamp(saved["OfflineTime"].OptLong(0), Host.System.NowTimeStamp);
+        IsOfflineOffered = false;
         UnSpawnTriggerTimes = saved["UnSpawnTriggerTimes"].OptInt(0);
         cb();
     }
@@ -315,6 +327,9 @@ public sealed class PlayerModule : BaseModule
 
     public JObject? ToJsonValue()
     {
+        // While the game runs after the offer, the save carries the moment the player was last here;
+        // never earlier than it was, so a clock put back does not count the same hours twice.
+        if (IsOfflineOffered && Client.IsInited) OfflineTime = Math.Max((long)OfflineTime, Host.System.NowTimeStamp);
         var o = new JObject
         {
             ["Coin"] = ExactNumber.ToToken(Coin),

@@ -426,11 +426,15 @@ public sealed class MainBoard : UIBehaviour
 
     // ---- pages that open by themselves ----
 
-    /// <summary>The offline earnings page after start-up.</summary>
-    public static void ShowOfflineReward() => Log.Info("OfflineRewardDialog: page not built yet");
+    /// <summary>The offline earnings after start-up: paid, and their page opened; true when it opened.</summary>
+    public static bool ShowOfflineReward() => Host != null && OfflineRewardDialog.Show();
 
-    /// <summary>The daily sign-in page when a sign-in is due.</summary>
-    public static void ShowDailySignIfDue() => Log.Info("DailySignDialog: page not built yet");
+    /// <summary>The daily sign-in page, once per run, when the tutorial is over and today is not signed.</summary>
+    public static void ShowDailySignIfDue()
+    {
+        if (Host is not { } host || host.Sign.HasShowDailySign || !host.Toturial.IsToturialOver || !host.Sign.CanSign) return;
+        DailySignDialog.Show();
+    }
 
     public override void OnUIResume(bool fromCover)
     {

@@ -28,9 +28,8 @@ public sealed class MainBoardLeftPage : Behaviour
     {
         var host = Client.IsInited ? Client.Ins : null;
         redPoint?.SetData(host?.System.MainLeftNotifyMark);
-        // Sign-in and the wheel have no marks until their rules are in the game.
-        redPointSign?.SetData(null);
-        redPointTurn?.SetData(null);
+        redPointSign?.SetData(host?.Sign.NotifyMark);
+        redPointTurn?.SetData(host?.LuckyTurn.NotifyMark);
         goRedeem?.SetActive(host?.Config.SupportCDKey == true && HasPage(RedeemCodePath));
         goSetting?.SetActive(HasPage(SettingDialog.TemplatePath));
         goBank?.SetActive(HasPage(BankPath));
@@ -98,8 +97,19 @@ public sealed class MainBoardLeftPage : Behaviour
     }
 
     public void BtnBank() => Open(BankPath, UIStyle.BackdropPath);
-    public void BtnTurntable() => Open(LuckyTurnPath, UIStyle.BlockerPath);
-    public void BtnSignIn() => Open(MainBoard.DailySignPath, UIStyle.BackdropPath);
+    public void BtnTurntable()
+    {
+        if (!HasPage(LuckyTurnPath)) return;
+        BtnClose();
+        LuckyTurnDialog.Show();
+    }
+
+    public void BtnSignIn()
+    {
+        if (!HasPage(MainBoard.DailySignPath)) return;
+        BtnClose();
+        DailySignDialog.Show();
+    }
     public void BtnRedeemCode() => Open(RedeemCodePath, UIStyle.BackdropPath);
 
     private void Open(string path, string backdrop)

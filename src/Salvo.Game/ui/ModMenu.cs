@@ -74,10 +74,16 @@ public sealed class ModMenu : UIMod<ModMenu>
         if (ModLoad.Ins is { PageCount: > 0 } load) load.Back(true);
         yield return new WaitForEndOfFrame();
         // The sign-in page has not been shown in this run: it is the first scene change.
-        if (Client.Ins is not { } host || !host.Toturial.IsToturialOver) yield break;
+        if (Client.Ins is not { } host) yield break;
+        if (!host.Toturial.IsToturialOver)
+        {
+            // No earnings during the tutorial; from here the offline time follows the clock.
+            host.Player.EndOfflineOffer();
+            yield break;
+        }
         yield return new WaitForSeconds(GreetDelay);
-        MainBoard.ShowOfflineReward();
-        MainBoard.ShowDailySignIfDue();
+        // The sign-in waits for the earnings page: the board opens it when that page closes.
+        if (!MainBoard.ShowOfflineReward()) MainBoard.ShowDailySignIfDue();
     }
 
     private static string ReadStoredLanguage()

@@ -22,5 +22,6 @@ public static class ShellPages
         BoostPages.Register(world);
         RewardPages.Register(world);
         SecretPages.Register(world);
+        DailyPages.Register(world);
     }
 }
