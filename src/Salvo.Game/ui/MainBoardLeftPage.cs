@@ -31,7 +31,7 @@ public sealed class MainBoardLeftPage : Behaviour
         // Sign-in and the wheel have no marks until their rules are in the game.
         redPointSign?.SetData(null);
         redPointTurn?.SetData(null);
-        goRedeem?.SetActive(host?.Config.SupportCDKey == true && HasPage(RedeemCodePath));
+        goRedeem?.SetActive(ShowsRedeem());
         goSetting?.SetActive(HasPage(SettingDialog.TemplatePath));
         goBank?.SetActive(HasPage(BankPath));
         goTurntable?.SetActive(HasPage(LuckyTurnPath));
@@ -48,6 +48,8 @@ public sealed class MainBoardLeftPage : Behaviour
     }
 
     private bool HasPage(string path) => World.Resources.HasTemplate(path);
+
+    private bool ShowsRedeem() => Client.IsInited && Client.Ins!.Config.SupportCDKey && HasPage(RedeemCodePath);
 
     // The shown entries stack from the top and the panel fits them.
     private void Pack()
@@ -66,6 +68,12 @@ public sealed class MainBoardLeftPage : Behaviour
     public void BtnOpen()
     {
         if (rect == null || traFrom == null || traTarget == null) return;
+        // The backend's switches may have arrived since the board opened.
+        if (!isOpen && goRedeem != null && goRedeem.ActiveSelf != ShowsRedeem())
+        {
+            goRedeem.SetActive(ShowsRedeem());
+            Pack();
+        }
         var to = isOpen ? traFrom : traTarget;
         Slide(to.LocalPosition.X, closing: isOpen);
         isOpen = !isOpen;
