@@ -248,6 +248,8 @@ public static class OrvaneCenter
     {
         var batch = sendingList ?? new List<JObject>();
         sendingList = null;
+        // An answer that cannot be read acknowledges nothing: the batch is kept like a lost one.
+        if (netErr == null && err == FormatError) netErr = err;
         if (netErr != null)
         {
             Log.Error("[OrvaneCenter] Report failed: " + netErr);
@@ -262,7 +264,7 @@ public static class OrvaneCenter
         StorePending();
         if (ret is JObject payload)
         {
-            hbInterval = ClampHeartbeat(payload["hbTime"].OptInt(0));
+            hbInterval = payload["hbTime"].IsNumber ? ClampHeartbeat(payload["hbTime"].OptInt(0)) : 0;
             PlayerPrefs.SetInt(KeyHbInterval, hbInterval);
             if (payload["config"] is JObject config)
             {
