@@ -45,6 +45,7 @@ public sealed partial class TextDictionaryTests
         ["LoadBoard_Error_Config"] = 1,            // file name
         ["SponsorCard_Reward"] = 1,                // seconds left
         ["SponsorCard_Inter"] = 1,                 // seconds left
+        ["UpdateDialog_Tip"] = 1,                  // version
     };
 
     // Simplified character followed by its traditional form. Only characters whose other form

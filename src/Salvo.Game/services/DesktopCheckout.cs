@@ -11,6 +11,7 @@ public sealed class DesktopCheckout
 {
     public const string StateAction = "Order.GetOrderState";
     public const float PollSeconds = 3f;
+    public const string PayTipKey = "IAP_PayInBrowser";
 
     private readonly Action<string> openUrl;
     private JObject? order;
@@ -49,6 +50,7 @@ public sealed class DesktopCheckout
         sincePoll = 0;
         Log.Info("[DesktopPlugin] order " + info["orderId"].OptString() + ": checkout in the browser");
         openUrl(url);
+        CommonTip.Show(LocalizedUtil.ToLocalized(PayTipKey));
     }
 
     public void Tick(float dt, bool escape)

@@ -15,7 +15,9 @@ public static class ServicePages
         var r = world.Resources;
         r.RegisterTemplate(RedeemCodeDialog.TemplatePath, RedeemCodeDialog.Build);
         r.RegisterTemplate(QRCodeDialog.ITEM_NAME, QRCodeDialog.Build);
+        r.RegisterTemplate(IAPDialog.TemplatePath, IAPDialog.Build);
         NativeModule.ShowQRCodePage = url => QRCodeDialog.Show(url);
+        FieldPages.IAP = () => IAPDialog.Show();
     }
 
     /// <summary>A text field on an inset panel with a placeholder text by key.</summary>
