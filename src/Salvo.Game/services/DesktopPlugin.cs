@@ -178,8 +178,9 @@ public sealed class DesktopPlugin : INativePlugin
         ["SupportPay"] = true,
         ["SupportQuit"] = false,
         ["SupportReview"] = false,
-        ["UsePellar"] = false,
-        ["PellarAppID"] = "",
+        // The maker's account service stands in for a platform login where it is set up.
+        ["UsePellar"] = ServiceHosts.Account.Length > 0,
+        ["PellarAppID"] = ServiceHosts.AccountAppID,
         ["IsVentra"] = false,
     };
 

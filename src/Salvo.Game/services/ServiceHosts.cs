@@ -22,9 +22,27 @@ public static class ServiceHosts
     /// <summary>Replaces the lookup of all hosts (tests); null goes back to settings and build defaults.</summary>
     public static Func<string, string?>? Override { get; set; }
 
+    /// <summary>Setting of the application's id at the account service (and the cross-promotion platform).</summary>
+    public const string AccountAppIDSetting = "AccountAppID";
+
     public static string Backend => Read(BackendSetting, "OrvaneCenterHost");
     public static string Account => Read(AccountSetting, "TesselHost");
     public static string AccountWeb => Read(AccountWebSetting, "TesselWebHost");
+
+    public static string AccountAppID
+    {
+        get
+        {
+            if (Override != null) return Override(AccountAppIDSetting) ?? "";
+            string value = "";
+            if (World.Current != null)
+            {
+                try { value = PlayerPrefs.GetString(AccountAppIDSetting, ""); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { value = ""; }
+            }
+            return value.Length > 0 ? value.Trim() : BuildDefault("TesselAppId");
+        }
+    }
 
     private static string Read(string setting, string buildKey)
     {

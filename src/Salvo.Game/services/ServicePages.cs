@@ -16,6 +16,7 @@ public static class ServicePages
         r.RegisterTemplate(RedeemCodeDialog.TemplatePath, RedeemCodeDialog.Build);
         r.RegisterTemplate(QRCodeDialog.ITEM_NAME, QRCodeDialog.Build);
         r.RegisterTemplate(IAPDialog.TemplatePath, IAPDialog.Build);
+        r.RegisterTemplate(TesselUI.ITEM_NAME, TesselUI.Build);
         NativeModule.ShowQRCodePage = url => QRCodeDialog.Show(url);
         FieldPages.IAP = () => IAPDialog.Show();
     }
