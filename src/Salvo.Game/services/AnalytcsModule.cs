@@ -37,6 +37,7 @@ public sealed class AnalytcsModule : UnsavedModule
         if (Client.Ins is { } host)
         {
             var config = host.Config;
+            UpdateManager.Init(config.VersionCode);
             configHandler = c => config.OnConfigInited(c, OrvaneCenter.CheckUpdateURL, OrvaneCenter.FeedBackURL);
             OrvaneCenter.OnConfigInited += configHandler;
             OrvaneCenter.Init(new OrvaneConfig());

@@ -147,6 +147,7 @@ public static class OrvaneCenter
             var go = world.CreateObject(ObjectName);
             GameObject.DontDestroyOnLoad(go);
             go.AddComponent<Runner>();
+            go.AddComponent<UpdateChecker>();
         }
         RaiseConfig();
     }
