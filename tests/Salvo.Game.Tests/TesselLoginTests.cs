@@ -93,7 +93,10 @@ public sealed class TesselLoginTests : IDisposable
             Assert.DoesNotContain(log, l => l.Contains("Secr3t") || l.Contains("tok-1"));
         }
 
-        var next = rig.StartPastTutorial();
+        // Start-up waits for the automatic login's answer.
+        rig.Start();
+        Until(() => Client.IsInited);
+        var next = Client.Ins!;
         var login = server.Requests[^1];
         Assert.Equal(TesselLogin.LoginPath, login.Path);
         Assert.Equal(("guest_1234", "Secr3t+pw", AppId, "1000000"), (login.Form()["username"], login.Form()["pwd"], login.Form()["appid"], login.Form()["version"]));

@@ -95,6 +95,7 @@ public sealed class AnalytcsModule : UnsavedModule
             foreach (var (key, value) in param)
                 copy[key] = value is string || IsNumber(value) ? value : Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
         }
+        Log.Info("[Analytcs] " + id + (copy == null ? "" : " " + string.Join(", ", copy.Select(p => p.Key + "=" + Convert.ToString(p.Value, CultureInfo.InvariantCulture)))));
         var line = new JObject { ["event"] = id };
         if (copy != null)
         {

@@ -92,6 +92,9 @@ public static class OrvaneCenter
         }
     }
 
+    /// <summary>True for the transport error of a game without a backend: nothing to report.</summary>
+    public static bool IsOff(string? netErr) => netErr == NoHost;
+
     internal static string? Url(string path)
     {
         var host = ServiceHosts.Backend;
@@ -221,7 +224,8 @@ public static class OrvaneCenter
     /// <summary>Sends the pending records as one report, unless one is in flight or there are none.</summary>
     internal static void SendLogs()
     {
-        if (sendingList != null || logList.Count == 0) return;
+        // Without a backend the records wait in the settings (a bounded list) for one to be set.
+        if (sendingList != null || logList.Count == 0 || Url(ApiPath) == null) return;
         var app = AppConfig;
         var batch = logList;
         var hasOpen = batch.Any(r => r["type"].GetString() == "open");

@@ -99,7 +99,7 @@ public sealed class OrvanePayOrder
         OrvaneCenter.RequestAPI("Order.GetList", BaseParams(), (netErr, err, ret) =>
         {
             var list = new List<OrvanePayOrder>();
-            if (netErr != null || err != null) Log.Error("[IAP] catalogue: " + (netErr ?? err));
+            if ((netErr != null && !OrvaneCenter.IsOff(netErr)) || err != null) Log.Error("[IAP] catalogue: " + (netErr ?? err));
             else if (ret is JArray entries)
                 foreach (var e in entries)
                 {
@@ -128,7 +128,7 @@ public sealed class OrvanePayOrder
         {
             if (ret is not JObject created || created["orderId"].GetString() is not { Length: > 0 } orderId)
             {
-                Log.Error("[IAP] order not created: " + (netErr ?? err ?? "no order in the reply"));
+                if (!OrvaneCenter.IsOff(netErr)) Log.Error("[IAP] order not created: " + (netErr ?? err ?? "no order in the reply"));
                 cb(null);
                 return;
             }
@@ -164,7 +164,7 @@ public sealed class OrvanePayOrder
         {
             if (ret is not JArray entries)
             {
-                if (netErr != null || err != null) Log.Error("[IAP] deliveries: " + (netErr ?? err));
+                if ((netErr != null && !OrvaneCenter.IsOff(netErr)) || err != null) Log.Error("[IAP] deliveries: " + (netErr ?? err));
                 cb(null);
                 return;
             }
