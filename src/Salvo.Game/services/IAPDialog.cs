@@ -166,14 +166,20 @@ public sealed class IAPItem : Behaviour
     public static GameObject Build(Transform parent, float width)
     {
         var row = UIStyle.Panel(parent, new Vector2(width, IAPDialog.RowHeight), color: ShopPages.RowColor, radius: UIStyle.SmallRadius, name: "IAPItem");
+        // The list stretches its rows across; this keeps a margin on each side.
+        row.Rect.SizeDelta = new Vector2(-2 * IAPDialog.RowSpacing, IAPDialog.RowHeight);
         var item = row.GameObject.AddComponent<IAPItem>();
-        var gem = ShopPages.Diamond(row.Transform, 110f, new Vector2(-width / 2 + 100, 0), "imgIcon");
+        var gem = ShopPages.Diamond(row.Transform, 110f, Vector2.Zero, "imgIcon");
+        UIStyle.Place(gem.Rect, new Vector2(0, 0.5f), new Vector2(100, 0), gem.Rect.SizeDelta);
+        // Turned about its own centre.
+        gem.Rect.Pivot = UIStyle.Center;
         item.imgIcon = gem;
         var amount = UIStyle.Label(row.Transform, "", UIStyle.HeadingSize, TextAlign.MiddleLeft, UIStyle.TextColor, "txtDiamond");
         UIStyle.Place(amount.Rect, new Vector2(0, 0.5f), new Vector2(190, 0), new Vector2(width - 190 - 360, 120));
         amount.Wrap = false;
         item.txtDiamond = amount;
-        var buy = UIStyle.Button(row.Transform, null, ButtonStyle.Positive, new Vector2(width / 2 - 185, 0), new Vector2(330, 120), item.BtnConsumable, caption: "", name: "btnBuy");
+        var buy = UIStyle.Button(row.Transform, null, ButtonStyle.Positive, Vector2.Zero, new Vector2(330, 120), item.BtnConsumable, caption: "", name: "btnBuy");
+        UIStyle.Place(buy.GetComponent<UIRect>()!, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(330, 120));
         item.btnBuy = buy;
         item.txtPrice = buy.GameObject.GetComponentsInChildren<Text>().First(t => t.GameObject.Name == "Caption");
         buy.GameObject.AddComponent<AutoAudioBtn>();

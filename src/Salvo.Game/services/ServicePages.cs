@@ -25,6 +25,8 @@ public static class ServicePages
     public static InputField Input(Transform parent, string name, string placeholderKey, Vector2 position, Vector2 size, bool password = false)
     {
         var box = UIStyle.Panel(parent, size, position, UIStyle.PanelInset, UIStyle.SmallRadius, name);
+        // A long entry stays inside its box.
+        box.GameObject.AddComponent<RectMask>();
         var text = UIStyle.Label(box.Transform, "", UIStyle.BodySize, TextAlign.MiddleLeft, name: "Text");
         UIStyle.Fill(text.Rect, 24f);
         text.Wrap = false;
