@@ -146,7 +146,7 @@ public static class AnalyticsLog
             Directory.CreateDirectory(dir);
             var path = Path.Combine(dir, FileName);
             var info = new FileInfo(path);
-            if (info.Exists && info.Length + text.Length > MaxBytes)
+            if (info.Exists && info.Length + System.Text.Encoding.UTF8.GetByteCount(text) > MaxBytes)
                 File.Move(path, Path.Combine(dir, OldFileName), overwrite: true);
             File.AppendAllText(path, text);
         }
