@@ -87,22 +87,29 @@ public sealed class ServicesTests : IClassFixture<XvfbDisplay>, IDisposable
     // Where the redeem entry sits in the open side menu of the real game, with every page it has.
     private static Vector2 RedeemEntry()
     {
-        var world = new World(new ManualClock());
-        world.Screen.SetSize(540, 960);
+        var world = Player.BoardLayout();
         ShellPages.Register(world);
-        world.Resources.RegisterTemplate(SettingDialog.TemplatePath, SettingDialog.Build);
-        var canvas = world.UI.CreateCanvas("ModMenu");
-        canvas.ReferenceResolution = UIStyle.ReferenceResolution;
-        var fit = ScreenFit.Install(canvas);
-        var board = MainBoard.Build(world, fit.SafeArea!.Transform);
-        board.SetActive(true);
-        var side = board.GetComponentInChildren<MainBoardLeftPage>()!;
+        var side = world.RootObjects.SelectMany(r => r.GetComponentsInChildren<MainBoardLeftPage>(includeInactive: true)).Single();
+        // Shown again with the game's pages, then with the redeem entry the backend switches on.
+        side.GameObject.SetActive(false);
+        side.GameObject.SetActive(true);
         side.goRedeem!.SetActive(true);
         typeof(MainBoardLeftPage).GetMethod("Pack", BindingFlags.NonPublic | BindingFlags.Instance)!.Invoke(side, null);
         side.rect!.GameObject.SetActive(true);
         side.rect.Transform.LocalPosition = side.rect.Transform.LocalPosition with { X = side.traTarget!.LocalPosition.X };
         world.Step();
         return side.goRedeem.GetComponent<UIRect>()!.ScreenRect.Center;
+    }
+
+    // Starts the game on the data folder and waits until it has reported to the backend.
+    private (SalvoProcess Game, string Window) Launch(string data, int frames, string shot)
+    {
+        var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--fixed-dt", "0.016", "--screenshot", shot, "--lang", "en");
+        var window = Player.FindWindow(x.Display);
+        Replies.Until(() => Of("Client.Report").Count > 0 || game.HasExited, () => Thread.Sleep(50));
+        Thread.Sleep(1000);
+        return (game, window);
     }
 
     // The named part of the diamond shop's first row.
@@ -130,10 +137,8 @@ public sealed class ServicesTests : IClassFixture<XvfbDisplay>, IDisposable
         var entry = RedeemEntry();
         var ok = Player.PageRect(RedeemCodeDialog.Build, "BtnOK").Center;
         var shot = Path.Combine(dir, "redeem.png");
-        using var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "700", "--fixed-dt", "0.016", "--screenshot", shot, "--lang", "en");
-        var window = Player.FindWindow(x.Display);
-        Replies.Until(() => Of("Client.Report").Count > 0 || game.HasExited, () => Thread.Sleep(50));
-        Thread.Sleep(1000);
+        var (game, window) = Launch(data, 700, shot);
+        using var running = game;
         var args = Player.Click(window, toggle);
         args.AddRange(["sleep", "0.8"]);
         args.AddRange(Player.Click(window, entry));
@@ -166,10 +171,8 @@ public sealed class ServicesTests : IClassFixture<XvfbDisplay>, IDisposable
         var plus = Player.ScreenRect("BtnOpenIAP").Center;
         var buy = FirstRow("btnBuy").Center;
         var shot = Path.Combine(dir, "iap.png");
-        using var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "1500", "--fixed-dt", "0.016", "--screenshot", shot, "--lang", "en");
-        var window = Player.FindWindow(x.Display);
-        Replies.Until(() => Of("Client.Report").Count > 0 || game.HasExited, () => Thread.Sleep(50));
-        Thread.Sleep(1000);
+        var (game, window) = Launch(data, 1500, shot);
+        using var running = game;
         var args = Player.Click(window, plus);
         args.AddRange(["sleep", "1.2"]);
         args.AddRange(Player.Click(window, buy));

@@ -83,23 +83,8 @@ public sealed class IAPDialog : SingleUiBehaviour<IAPDialog>
         var page = root.GameObject.AddComponent<IAPDialog>();
         var listSize = new Vector2(PanelSize.X - 2 * UIStyle.Margin, PanelSize.Y - UIStyle.HeaderHeight - 2 * UIStyle.Margin);
         var centre = new Vector2(0, -UIStyle.HeaderHeight / 2);
-        var view = UIStyle.Panel(panel.Transform, listSize, centre, UIStyle.PanelInset, UIStyle.SmallRadius * 1.5f, "scroller");
-        view.GameObject.AddComponent<RectMask>();
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        scroll.MovementType = ScrollMovement.Clamped;
-        var content = world.UI.CreateRect("Content", view.Transform);
-        scroll.Content = content;
-        scroll.Viewport = view.Rect;
-        var list = view.GameObject.AddComponent<RecyclingList>();
-        list.ItemHeight = RowHeight;
-        list.Spacing = RowSpacing;
-        list.PaddingTop = RowSpacing;
-        list.PaddingBottom = RowSpacing;
-        list.CreateItem = t => IAPItem.Build(t, listSize.X - 2 * RowSpacing);
-        list.FillItem = page.FillRow;
-        view.GameObject.SetActive(false);
-        page.scroller = list;
+        (_, page.scroller) = ShopPages.ScrollList(panel.Transform, "scroller", centre, listSize, RowHeight, RowSpacing,
+            t => IAPItem.Build(t, listSize.X - 2 * RowSpacing), page.FillRow);
         var empty = UIStyle.LabelKey(panel.Transform, EmptyKey, UIStyle.BodySize, color: UIStyle.TextDim, name: "txtEmpty");
         UIStyle.Place(empty.Rect, UIStyle.Center, centre, new Vector2(listSize.X - 80, 300));
         empty.GameObject.SetActive(false);

@@ -195,26 +195,8 @@ public sealed class ShopDialog : SingleUiBehaviour<ShopDialog>
     }
 
     private static (GameObject, RecyclingList) List(Transform parent, string name, Vector2 centre, Vector2 size,
-        Func<Transform, GameObject> create, Action<GameObject, int> fill)
-    {
-        var view = UIStyle.Panel(parent, size, centre, UIStyle.PanelInset, UIStyle.SmallRadius * 1.5f, name);
-        view.GameObject.AddComponent<RectMask>();
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        scroll.MovementType = ScrollMovement.Clamped;
-        var content = view.World.UI.CreateRect("Content", view.Transform);
-        scroll.Content = content;
-        scroll.Viewport = view.Rect;
-        var list = view.GameObject.AddComponent<RecyclingList>();
-        list.ItemHeight = RowHeight;
-        list.Spacing = RowSpacing;
-        list.PaddingTop = RowSpacing;
-        list.PaddingBottom = RowSpacing;
-        list.CreateItem = create;
-        list.FillItem = fill;
-        view.GameObject.SetActive(false);
-        return (view.GameObject, list);
-    }
+        Func<Transform, GameObject> create, Action<GameObject, int> fill) =>
+        ShopPages.ScrollList(parent, name, centre, size, RowHeight, RowSpacing, create, fill);
 }
 
 /// <summary>One cannon row of the shop: its picture, level and bars, and the way it can be had now.</summary>
