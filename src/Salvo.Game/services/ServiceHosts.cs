@@ -29,35 +29,22 @@ public static class ServiceHosts
     public static string Account => Read(AccountSetting, "TesselHost");
     public static string AccountWeb => Read(AccountWebSetting, "TesselWebHost");
 
-    public static string AccountAppID
-    {
-        get
-        {
-            if (Override != null) return Override(AccountAppIDSetting) ?? "";
-            string value = "";
-            if (World.Current != null)
-            {
-                try { value = PlayerPrefs.GetString(AccountAppIDSetting, ""); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { value = ""; }
-            }
-            return value.Length > 0 ? value.Trim() : BuildDefault("TesselAppId");
-        }
-    }
+    public static string AccountAppID => Override != null
+        ? (Override(AccountAppIDSetting) ?? "").Trim()
+        : Setting(AccountAppIDSetting) is { Length: > 0 } id ? id : BuildDefault("TesselAppId");
 
     private static string Read(string setting, string buildKey)
     {
-        string? value = null;
-        if (Override != null) value = Override(setting);
-        else
-        {
-            if (World.Current != null)
-            {
-                try { value = PlayerPrefs.GetString(setting, ""); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { value = null; }
-            }
-            if (string.IsNullOrWhiteSpace(value)) value = BuildDefault(buildKey);
-        }
+        var value = Override != null ? Override(setting) : Setting(setting) is { Length: > 0 } v ? v : BuildDefault(buildKey);
         return Check(setting, value);
+    }
+
+    // The player's own value; none without a world or a readable settings file.
+    private static string Setting(string key)
+    {
+        if (World.Current == null) return "";
+        try { return PlayerPrefs.GetString(key, "").Trim(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { return ""; }
     }
 
     private static string BuildDefault(string key) =>
