@@ -8,7 +8,7 @@ public sealed class ClientStartTests : IDisposable
 {
     private static readonly string[] SaveKeys =
     [
-        "AdsModule", "ModGame", "ModPlayer", "ModBank", "ModCannon", "LeaderBoard",
+        "AdsModule", "IAPModule", "ModGame", "ModPlayer", "ModBank", "ModCannon", "LeaderBoard",
         "ModBattle", "ModShop", "ModSecret", "DailySign", "LuckyTurn", "ToturialModule",
     ];
 
@@ -33,7 +33,7 @@ public sealed class ClientStartTests : IDisposable
     }
 
     [Fact]
-    public void A_fresh_start_saves_the_twelve_members_in_order_as_ascii_and_a_second_start_reads_them_back()
+    public void A_fresh_start_saves_every_module_member_in_order_as_ascii_and_a_second_start_reads_them_back()
     {
         var client = rig.StartToField();
         // The field writes its (empty) layout as soon as it stands.

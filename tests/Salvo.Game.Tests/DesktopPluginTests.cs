@@ -47,7 +47,7 @@ public sealed class DesktopPluginTests
         finally { NativeModule.ApplyInitReply = old; }
         Assert.Null(login);
         Assert.Equal(DesktopPlugin.TypeName, config!["TypeName"].OptString());
-        Assert.False(config["SupportPay"].OptBool(true));
+        Assert.True(config["SupportPay"].OptBool(false));
         Assert.Equal("", config["PellarAppID"].OptString(null));
     }
 

@@ -52,6 +52,7 @@ public sealed partial class TextDictionaryTests
         ["UI_SaveData_Unreadable"] = 1,            // the save file
         ["OfflineRewardDialog_Away"] = 1,          // time away
         ["OfflineRewardDialog_Capped"] = 1,        // hours counted at most
+        ["UpdateDialog_Tip"] = 1,                  // version
     };
 
     // Simplified character followed by its traditional form. Only characters whose other form

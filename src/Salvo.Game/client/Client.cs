@@ -452,6 +452,8 @@ public sealed class Client : Behaviour
         if (!Inited) return;
         if (paused) Notification.Register();
         else Notification.Clean();
+        if (paused) Analytcs.OnEnd();
+        else Analytcs.OnStart();
     }
 
     protected override void OnDestroy()

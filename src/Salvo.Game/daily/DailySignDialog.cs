@@ -152,7 +152,7 @@ public sealed class DailySignDialog : UIBehaviour
         var ad = UIStyle.Button(group.Transform, LString.DailySignDialog_Buttons_AdBtn_Text, ButtonStyle.Positive,
             new Vector2(UIStyle.ButtonSize.X / 2 + 24, 0), UIStyle.ButtonSize, page.BtnAdsSign, name: "BtnAdsSign");
         ad.GameObject.GetComponentInChildren<Text>()!.Rect.OffsetMin = new Vector2(92, 12);
-        BoostPages.PlaySign(ad.Transform, 60f, new Vector2(-UIStyle.ButtonSize.X / 2 + 56, 0)).Rect.SetAnchors(UIStyle.Center, UIStyle.Center);
+        Icons.Video(ad.Transform, 60f, new Vector2(-UIStyle.ButtonSize.X / 2 + 56, 0), UIStyle.Positive);
         ad.GameObject.AddComponent<AutoAudioBtn>();
         page.buttons = group.GameObject;
 

@@ -4,22 +4,83 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>
-/// Analytics sessions and events. Keeps nothing in the save; ready at once. The analytics service and
-/// the backend centre are not connected in this build: events and valid days are logged and handed to
-/// whoever listens on <see cref="Recorded"/> and <see cref="Validated"/>.
+/// Analytics: the session, the account and the play events. The desktop has no analytics service,
+/// so the events go to a small rotating JSON-lines file in the data folder (<see cref="AnalyticsLog"/>);
+/// the session records and valid days go to the backend centre. Keeps nothing in the save; ready at once.
 /// </summary>
 public sealed class AnalytcsModule : UnsavedModule
 {
-    /// <summary>Every event as it would be sent: its id and its copied parameters (none when it has none).</summary>
+    /// <summary>Every event as it is recorded: its id and its copied parameters (none when it has none).</summary>
     public event Action<string, IReadOnlyDictionary<string, object>?>? Recorded;
 
     /// <summary>A day was marked as valid.</summary>
     public event Action? Validated;
 
+    private Action<JObject>? configHandler;
+    private bool started;
+
+    /// <summary>The application description handed to the backend centre, read afresh each time.</summary>
+    public sealed class OrvaneConfig : IOrvaneConfig
+    {
+        public string AppID => Defines.ORVANE_CENTER_APPID;
+        public string UDID => Client.Ins?.Native.GetDeviceID() ?? "";
+        public string PkgType => Client.Ins?.Native.GetPkgType() ?? "";
+        /// <summary>Version code, a point and the patch version (the desktop downloads no patches: 0).</summary>
+        public string PkgVersion => (Client.Ins?.Config.VersionCode ?? 0).ToString(CultureInfo.InvariantCulture) + "." + PatchVersionCode.ToString(CultureInfo.InvariantCulture);
+        public JObject? DeviceInfo => Client.Ins?.Native.GetDeviceInfo();
+        public const int PatchVersionCode = 0;
+    }
+
+    public override void Init(JsonLiteDB db, JObject json, Action cb)
+    {
+        ArgumentNullException.ThrowIfNull(cb);
+        if (Client.Ins is { } host)
+        {
+            var config = host.Config;
+            UpdateManager.Init(config.VersionCode);
+            configHandler = c => config.OnConfigInited(c, OrvaneCenter.CheckUpdateURL, OrvaneCenter.FeedBackURL);
+            OrvaneCenter.OnConfigInited += configHandler;
+            OrvaneCenter.Init(new OrvaneConfig());
+            OnStart();
+            SetAccount(host.Native.GetDeviceID(), "none");
+        }
+        cb();
+    }
+
+    public override void Destroy()
+    {
+        if (configHandler != null) OrvaneCenter.OnConfigInited -= configHandler;
+        configHandler = null;
+    }
+
+    /// <summary>Starts the analytics session (at start-up and back from the background).</summary>
+    public void OnStart()
+    {
+        if (started) return;
+        started = true;
+        var native = Client.Ins?.Native;
+        AnalyticsLog.Write(new JObject { ["session"] = "start", ["appId"] = native?.GetTDAppID() ?? "", ["channel"] = native?.GetChannelName() ?? "" });
+    }
+
+    /// <summary>Ends the analytics session (into the background).</summary>
+    public void OnEnd()
+    {
+        if (!started) return;
+        started = false;
+        AnalyticsLog.Write(new JObject { ["session"] = "end" });
+    }
+
+    /// <summary>Tells the backend centre (a "login" record) and the analytics log who plays.</summary>
+    public void SetAccount(string id, string name)
+    {
+        OrvaneCenter.SetAccount(id, name);
+        AnalyticsLog.Write(new JObject { ["account"] = id ?? "", ["name"] = name ?? "" });
+    }
+
     /// <summary>Marks today as a day the game was really played.</summary>
     public void SetValid()
     {
-        Log.Info("[Analytcs] valid");
+        OrvaneCenter.SetTodayValid();
         Validated?.Invoke();
     }
 
@@ -35,11 +96,65 @@ public sealed class AnalytcsModule : UnsavedModule
                 copy[key] = value is string || IsNumber(value) ? value : Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
         }
         Log.Info("[Analytcs] " + id + (copy == null ? "" : " " + string.Join(", ", copy.Select(p => p.Key + "=" + Convert.ToString(p.Value, CultureInfo.InvariantCulture)))));
+        var line = new JObject { ["event"] = id };
+        if (copy != null)
+        {
+            var p = new JObject();
+            foreach (var (key, value) in copy) p[key] = ToJson(value);
+            line["param"] = p;
+        }
+        AnalyticsLog.Write(line);
         Recorded?.Invoke(id, copy);
     }
 
+    private static JToken ToJson(object value) => value switch
+    {
+        string s => s,
+        float f => f,
+        double d => d,
+        decimal m => (double)m,
+        ulong u => u <= long.MaxValue ? (long)u : (double)u,
+        _ => Convert.ToInt64(value, CultureInfo.InvariantCulture),
+    };
+
     private static bool IsNumber(object? value) => value is sbyte or byte or short or ushort or int or uint or long or ulong
         or float or double or decimal;
+}
+
+/// <summary>
+/// The desktop's analytics record: one JSON object a line in "analytics.jsonl" in the data folder,
+/// each with its Unix time. When the file passes <see cref="MaxBytes"/> it becomes "analytics.1.jsonl"
+/// (the one before is dropped), so the two together never hold much more than twice that.
+/// </summary>
+public static class AnalyticsLog
+{
+    public const string FileName = "analytics.jsonl";
+    public const string OldFileName = "analytics.1.jsonl";
+    public const long MaxBytes = 256 * 1024;
+
+    /// <summary>Appends one line; without a data folder, or when the disk refuses, the line is dropped.</summary>
+    public static void Write(JObject line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        var dir = World.Current?.DataDirectory;
+        if (string.IsNullOrEmpty(dir)) return;
+        var record = new JObject { ["time"] = OrvaneCenter.nowTime };
+        foreach (var (key, value) in line.Members) record[key] = value;
+        var text = record.ToString() + "\n";
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var path = Path.Combine(dir, FileName);
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length + System.Text.Encoding.UTF8.GetByteCount(text) > MaxBytes)
+                File.Move(path, Path.Combine(dir, OldFileName), overwrite: true);
+            File.AppendAllText(path, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[Analytcs] " + e.Message);
+        }
+    }
 }
 
 /// <summary>The game's analytics event ids. Each event goes with one parameter whose name carries the detail and whose value is 1.</summary>

@@ -52,6 +52,21 @@ public sealed class DesktopPlugin : INativePlugin
     /// <summary>Opens an address in the user's browser; xdg-open unless replaced.</summary>
     public Action<string> OpenUrl { get; set; } = OpenWithXdg;
 
+    /// <summary>Payments: the backend's checkout page in the browser.</summary>
+    public DesktopCheckout Checkout => checkout ??= new DesktopCheckout(url => OpenWebView(url));
+    private DesktopCheckout? checkout;
+
+    private void Order(string info, int id)
+    {
+        var order = JObject.OptParse(info, null);
+        if (order == null)
+        {
+            Reply(id, "");
+            return;
+        }
+        Checkout.Begin(order, content => Reply(id, content));
+    }
+
     /// <summary>The card on screen, if any.</summary>
     public SponsorCard? Card { get; private set; }
 
@@ -67,6 +82,7 @@ public sealed class DesktopPlugin : INativePlugin
     public void Tick()
     {
         Notifier.Tick();
+        Checkout.Tick(world.Time.UnscaledDeltaTime, world.Input.GetKeyDown(Key.Escape));
         if (replies.Count == 0) return;
         var frame = world.Time.FrameCount;
         // Runs every frame: no query objects. A reply may queue another; that one waits for its frame.
@@ -108,8 +124,10 @@ public sealed class DesktopPlugin : INativePlugin
                 Reply(Int(a, 1), "");
                 return null;
             case "order":
+                Order(Str(a, 0), Int(a, 1));
+                return null;
             case "restore":
-                LogOnce(method, "no purchases on the desktop");
+                LogOnce(method, "nothing to restore on the desktop");
                 Reply(Int(a, 1), "");
                 return null;
             case "quit":
@@ -166,12 +184,13 @@ public sealed class DesktopPlugin : INativePlugin
     {
         ["TypeName"] = TypeName,
         ["CanAutoLogin"] = false,
-        // Purchases are not built for the desktop yet.
-        ["SupportPay"] = false,
+        // Paid on the backend's checkout page in the browser.
+        ["SupportPay"] = true,
         ["SupportQuit"] = false,
         ["SupportReview"] = false,
-        ["UsePellar"] = false,
-        ["PellarAppID"] = "",
+        // The maker's account service stands in for a platform login where it is set up.
+        ["UsePellar"] = ServiceHosts.Account.Length > 0,
+        ["PellarAppID"] = ServiceHosts.AccountAppID,
         ["IsVentra"] = false,
     };
 

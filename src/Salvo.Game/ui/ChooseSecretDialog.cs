@@ -105,9 +105,10 @@ public sealed class ChooseSecretDialog : SingleUiBehaviour<ChooseSecretDialog>
         var listTop = top - 200;
         var listBottom = -PanelSize.Y / 2 + UIStyle.Margin;
         var listSize = new Vector2(innerWidth, listTop - listBottom);
-        var list = ShopDialog.ScrollList(p, "List", new Vector2(0, (listTop + listBottom) / 2), listSize, RowHeight, RowSpacing,
+        var (view, list) = ShopPages.ScrollList(p, "List", new Vector2(0, (listTop + listBottom) / 2), listSize, RowHeight, RowSpacing,
             t => SecretItem.Build(t, listSize.X - 2 * RowSpacing),
             (go, i) => { if (i < page.infos.Count) go.GetComponent<SecretItem>()?.UpdateCell(page, page.infos[i]); });
+        view.SetActive(true);
         page.scrList = list;
         return root.GameObject;
     }

@@ -30,7 +30,7 @@ public sealed class MainBoardLeftPage : Behaviour
         redPoint?.SetData(host?.System.MainLeftNotifyMark);
         redPointSign?.SetData(host?.Sign.NotifyMark);
         redPointTurn?.SetData(host?.LuckyTurn.NotifyMark);
-        goRedeem?.SetActive(host?.Config.SupportCDKey == true && HasPage(RedeemCodePath));
+        goRedeem?.SetActive(ShowsRedeem());
         goSetting?.SetActive(HasPage(SettingDialog.TemplatePath));
         goBank?.SetActive(HasPage(BankPath));
         goTurntable?.SetActive(HasPage(LuckyTurnPath));
@@ -47,6 +47,8 @@ public sealed class MainBoardLeftPage : Behaviour
     }
 
     private bool HasPage(string path) => World.Resources.HasTemplate(path);
+
+    private bool ShowsRedeem() => Client.IsInited && Client.Ins!.Config.SupportCDKey && HasPage(RedeemCodePath);
 
     // The shown entries stack from the top and the panel fits them.
     private void Pack()
@@ -65,6 +67,12 @@ public sealed class MainBoardLeftPage : Behaviour
     public void BtnOpen()
     {
         if (rect == null || traFrom == null || traTarget == null) return;
+        // The backend's switches may have arrived since the board opened.
+        if (!isOpen && goRedeem != null && goRedeem.ActiveSelf != ShowsRedeem())
+        {
+            goRedeem.SetActive(ShowsRedeem());
+            Pack();
+        }
         var to = isOpen ? traFrom : traTarget;
         Slide(to.LocalPosition.X, closing: isOpen);
         isOpen = !isOpen;

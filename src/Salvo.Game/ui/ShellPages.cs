@@ -23,5 +23,6 @@ public static class ShellPages
         RewardPages.Register(world);
         SecretPages.Register(world);
         DailyPages.Register(world);
+        ServicePages.Register(world);
     }
 }

@@ -195,34 +195,8 @@ public sealed class ShopDialog : SingleUiBehaviour<ShopDialog>
     }
 
     private static (GameObject, RecyclingList) List(Transform parent, string name, Vector2 centre, Vector2 size,
-        Func<Transform, GameObject> create, Action<GameObject, int> fill)
-    {
-        var list = ScrollList(parent, name, centre, size, RowHeight, RowSpacing, create, fill);
-        list.GameObject.SetActive(false);
-        return (list.GameObject, list);
-    }
-
-    /// <summary>A vertical recycling list of rows of <paramref name="rowHeight"/> in a rounded, clipped panel.</summary>
-    internal static RecyclingList ScrollList(Transform parent, string name, Vector2 centre, Vector2 size, float rowHeight, float rowSpacing,
-        Func<Transform, GameObject> create, Action<GameObject, int> fill)
-    {
-        var view = UIStyle.Panel(parent, size, centre, UIStyle.PanelInset, UIStyle.SmallRadius * 1.5f, name);
-        view.GameObject.AddComponent<RectMask>();
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
-        scroll.Horizontal = false;
-        scroll.MovementType = ScrollMovement.Clamped;
-        var content = view.World.UI.CreateRect("Content", view.Transform);
-        scroll.Content = content;
-        scroll.Viewport = view.Rect;
-        var list = view.GameObject.AddComponent<RecyclingList>();
-        list.ItemHeight = rowHeight;
-        list.Spacing = rowSpacing;
-        list.PaddingTop = rowSpacing;
-        list.PaddingBottom = rowSpacing;
-        list.CreateItem = create;
-        list.FillItem = fill;
-        return list;
-    }
+        Func<Transform, GameObject> create, Action<GameObject, int> fill) =>
+        ShopPages.ScrollList(parent, name, centre, size, RowHeight, RowSpacing, create, fill);
 }
 
 /// <summary>One cannon row of the shop: its picture, level and bars, and the way it can be had now.</summary>

@@ -22,6 +22,29 @@ public static class ShopPages
         FieldPages.SellCannon = (data, answer) => SellCannonDialog.Show(data, answer);
     }
 
+    /// <summary>A vertical recycling list of rows in an inset, clipped panel; hidden until filled.</summary>
+    public static (GameObject, RecyclingList) ScrollList(Transform parent, string name, Vector2 centre, Vector2 size,
+        float rowHeight, float rowSpacing, Func<Transform, GameObject> create, Action<GameObject, int> fill)
+    {
+        var view = UIStyle.Panel(parent, size, centre, UIStyle.PanelInset, UIStyle.SmallRadius * 1.5f, name);
+        view.GameObject.AddComponent<RectMask>();
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        scroll.MovementType = ScrollMovement.Clamped;
+        var content = view.World.UI.CreateRect("Content", view.Transform);
+        scroll.Content = content;
+        scroll.Viewport = view.Rect;
+        var list = view.GameObject.AddComponent<RecyclingList>();
+        list.ItemHeight = rowHeight;
+        list.Spacing = rowSpacing;
+        list.PaddingTop = rowSpacing;
+        list.PaddingBottom = rowSpacing;
+        list.CreateItem = create;
+        list.FillItem = fill;
+        view.GameObject.SetActive(false);
+        return (view.GameObject, list);
+    }
+
     // ---- shared look ----
 
     public static readonly Color RowColor = new(0.17f, 0.21f, 0.33f, 1f);
