@@ -70,7 +70,7 @@ internal static class AdminCommands
         {
             var a = args[i];
             if (!a.StartsWith("--", StringComparison.Ordinal)) { words.Add(a); continue; }
-            if (i + 1 >= args.Length) throw new UsageException($"{a} needs a value");
+            if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"{a} needs a value");
             var value = args[++i];
             if (ServiceOptions.Switches.ContainsKey(a) || a.Contains(':', StringComparison.Ordinal)) settings.AddRange([a, value]);
             else

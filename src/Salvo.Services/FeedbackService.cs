@@ -32,7 +32,7 @@ internal static class FeedbackService
             return Html.Page(http, "Feedback", "<p class=\"err\">Open this page from the game.</p>", StatusCodes.Status400BadRequest);
         var message = form.Field("message");
         var contact = form.Field("contact");
-        if (message.Length == 0 || message.Length > MaxMessage || contact.Length > 200)
+        if (message.Length == 0 || message.Length > MaxMessage || !Inputs.Fits(200, contact) || message.Contains('\0', StringComparison.Ordinal))
             return await Render(http, store, owner, $"<p class=\"err\">Write a message of at most {MaxMessage} characters.</p>", StatusCodes.Status400BadRequest);
         await store.AddFeedbackAsync(new FeedbackRow
         {
