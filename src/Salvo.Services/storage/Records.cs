@@ -56,6 +56,7 @@ public sealed class RedeemCodeRow
     public long ExpiresAt { get; set; }
     /// <summary>0 = any number of accounts.</summary>
     public int MaxUses { get; set; }
+    /// <summary>Accounts that used it (as listed; the stored counter guards limited codes only).</summary>
     public int Uses { get; set; }
 }
 

@@ -189,6 +189,7 @@ internal sealed class SqlServiceStore : IServiceStore
     // ---- Redeem codes
 
     private const string CodeColumns = "id, code, app_id, rewards, expires_at, max_uses, uses";
+    private const string CodeListColumns = "id, code, app_id, rewards, expires_at, max_uses, (SELECT COUNT(*) FROM redeem_uses u WHERE u.code_id = redeem_codes.id) AS uses";
 
     public async Task<bool> AddRedeemCodeAsync(RedeemCodeRow r, long now)
     {
@@ -206,7 +207,7 @@ internal sealed class SqlServiceStore : IServiceStore
     }
 
     public async Task<IReadOnlyList<RedeemCodeRow>> ListRedeemCodesAsync() =>
-        (await ReadAsync(c => c.QueryAsync<RedeemCodeRow>($"SELECT {CodeColumns} FROM redeem_codes ORDER BY id")).ConfigureAwait(false)).ToList();
+        (await ReadAsync(c => c.QueryAsync<RedeemCodeRow>($"SELECT {CodeListColumns} FROM redeem_codes ORDER BY id")).ConfigureAwait(false)).ToList();
 
     public Task<(RedeemOutcome Outcome, string Rewards)> RedeemAsync(string code, string appId, string uid, long now) => WriteAsync<(RedeemOutcome, string)>(async (c, t) =>
     {
@@ -217,7 +218,10 @@ internal sealed class SqlServiceStore : IServiceStore
         var mine = await c.ExecuteAsync("INSERT INTO redeem_uses (code_id, uid, used_at) VALUES (@Id, @uid, @now) ON CONFLICT DO NOTHING",
             new { row.Id, uid, now }, t).ConfigureAwait(false);
         if (mine == 0) return (false, (RedeemOutcome.AlreadyUsed, ""));
-        var counted = await c.ExecuteAsync("UPDATE redeem_codes SET uses = uses + 1 WHERE id = @Id AND (max_uses = 0 OR uses < max_uses)",
+        // Only a code with a limit counts its uses in its own row; that row lock would make every
+        // use of an unlimited promotion code wait for the one before it.
+        if (row.MaxUses == 0) return (true, (RedeemOutcome.Redeemed, row.Rewards));
+        var counted = await c.ExecuteAsync("UPDATE redeem_codes SET uses = uses + 1 WHERE id = @Id AND uses < max_uses",
             new { row.Id }, t).ConfigureAwait(false);
         if (counted == 0) return (false, (RedeemOutcome.UsedUp, ""));
         return (true, (RedeemOutcome.Redeemed, row.Rewards));
