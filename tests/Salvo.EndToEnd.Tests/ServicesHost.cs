@@ -10,7 +10,8 @@ namespace Salvo.EndToEnd.Tests;
 /// <summary>
 /// The real services server (src/Salvo.Services) as its own process on a free loopback port, with
 /// a fresh SQLite data folder, for window tests that point the game's service hosts at it.
-/// Redeem codes and products are added through the server's own admin command.
+/// Redeem codes and products are added through the server's own admin command. Linked into
+/// Salvo.Game.Tests too, where the game's own clients talk to it.
 /// </summary>
 public sealed class ServicesHost : IDisposable
 {
@@ -100,7 +101,20 @@ public sealed class ServicesHost : IDisposable
     }
 
     /// <summary>Runs an admin command on this server's data folder; returns its output, fails on a non-zero exit.</summary>
-    public string Admin(params string[] args) => Tools.Run(Psi([.. args, "--data-dir", DataDir]), TimeSpan.FromSeconds(60));
+    public string Admin(params string[] args)
+    {
+        using var p = Process.Start(Psi([.. args, "--data-dir", DataDir]))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("admin command took over 60 s: " + string.Join(' ', args));
+        }
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"admin command {string.Join(' ', args)} failed ({p.ExitCode}): {stderr.Result}");
+        return stdout.Result;
+    }
 
     /// <summary>A redeem code worth the given diamonds and coins (either may be 0, not both).</summary>
     public void AddRedeemCode(string code, int diamonds, int coins = 0, string expires = "never")

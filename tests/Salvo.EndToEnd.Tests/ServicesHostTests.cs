@@ -32,7 +32,26 @@ public sealed class ServicesHostTests
 
         var visitor = await http.PostAsync(host.BaseUrl + "/ucenter/user/login_with_visitor",
             new FormUrlEncodedContent([new("appid", "APP"), new("device", "desk-1"), new("version", "1000000")]));
-        Assert.Equal(0, (int)JsonNode.Parse(await visitor.Content.ReadAsStringAsync())!["code"]!);
-        Assert.DoesNotContain("desk-1", host.Output);
+        var data = JsonNode.Parse(await visitor.Content.ReadAsStringAsync())!["data"]!;
+        await http.GetAsync(host.BaseUrl + "/user/my.html?data=" + Uri.EscapeDataString(
+            new JsonObject { ["openid"] = (string?)data["open_id"], ["token"] = (string?)data["token"] }.ToJsonString()));
+        Thread.Sleep(200);
+        Assert.DoesNotContain((string)data["password"]!, host.Output);
+        Assert.DoesNotContain((string)data["token"]!, host.Output);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_real_server_refuses_oversized_bodies_with_or_without_a_length(bool chunked)
+    {
+        using var host = ServicesHost.Start(new Dictionary<string, string> { ["Salvo:MaxBodyBytes"] = "4096" });
+        using var http = new HttpClient();
+        using var content = new StringContent("A=Client.Report&P=" + new string('x', 20_000), System.Text.Encoding.ASCII, "application/x-www-form-urlencoded");
+        using var request = new HttpRequestMessage(HttpMethod.Post, host.BaseUrl + "/api") { Content = content };
+        if (chunked) request.Headers.TransferEncodingChunked = true;
+        using var reply = await http.SendAsync(request);
+        Assert.Equal(System.Net.HttpStatusCode.RequestEntityTooLarge, reply.StatusCode);
+        Assert.Equal("Request too large", (string?)JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["E"]);
     }
 }
