@@ -36,6 +36,15 @@ internal static class AccountService
         return Inputs.Fits(128, c.AppId, c.Device, c.Version) ? c : null;
     }
 
+    /// <summary>The sign-in form; null when it is not a form or its common fields do not fit.</summary>
+    private static async Task<(Common Common, string Username, string Password)?> ReadCredentials(HttpContext http)
+    {
+        var form = await Inputs.FormAsync(http.Request);
+        if (form == null || ReadCommon(form) is not { } common) return null;
+        // The password is taken as typed: spaces are characters of it.
+        return (common, form.Field("username"), form["pwd"].FirstOrDefault() ?? "");
+    }
+
     private static async Task<IResult> Visitor(HttpContext http, IServiceStore store, ServiceOptions options, TimeProvider clock, RateGates gates)
     {
         if (!gates.Login(http)) return TooMany();
@@ -73,12 +82,9 @@ internal static class AccountService
     private static async Task<IResult> Login(HttpContext http, IServiceStore store, ServiceOptions options, TimeProvider clock, RateGates gates)
     {
         if (!gates.Login(http)) return TooMany();
-        var form = await Inputs.FormAsync(http.Request);
-        if (form == null) return Replies.AccountFail(BadInput, "Expected a form");
-        var common = ReadCommon(form);
-        var username = form.Field("username");
-        var password = form["pwd"].FirstOrDefault() ?? "";
-        if (common == null || username.Length == 0 || password.Length == 0 || !Inputs.Fits(64, username, password))
+        if (await ReadCredentials(http) is not { } given) return Replies.AccountFail(BadInput, "Bad request");
+        var (_, username, password) = given;
+        if (username.Length == 0 || password.Length == 0 || !Inputs.Fits(64, username, password))
             return Replies.AccountFail(BadInput, "Missing user name or password");
         var account = await store.FindAccountAsync(username.ToLowerInvariant());
         if (!Secrets.VerifyPassword(account?.PasswordHash, password, out var rehash) || account == null)
@@ -90,12 +96,8 @@ internal static class AccountService
     private static async Task<IResult> Register(HttpContext http, IServiceStore store, ServiceOptions options, TimeProvider clock, RateGates gates)
     {
         if (!gates.Register(http)) return TooMany();
-        var form = await Inputs.FormAsync(http.Request);
-        if (form == null) return Replies.AccountFail(BadInput, "Expected a form");
-        var common = ReadCommon(form);
-        var username = form.Field("username");
-        var password = form["pwd"].FirstOrDefault() ?? "";
-        if (common == null) return Replies.AccountFail(BadInput, "Bad request");
+        if (await ReadCredentials(http) is not { } given) return Replies.AccountFail(BadInput, "Bad request");
+        var (common, username, password) = given;
         if (!Secrets.UsernameRule().IsMatch(username)) return Replies.AccountFail(BadInput, "User name must be 6 to 16 letters, digits or _");
         if (!Secrets.PasswordRule().IsMatch(password)) return Replies.AccountFail(BadInput, "Password must be 6 to 16 characters");
         if (username.StartsWith("visitor_", StringComparison.OrdinalIgnoreCase)) return Replies.AccountFail(NameTaken, "User name taken");
