@@ -13,6 +13,7 @@ packages=(
   libgl1 libglx-mesa0 libgl1-mesa-dri libegl1
   libx11-6 libx11-xcb1 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6 libxrender1 libxxf86vm1
   "libasound2|libasound2t64"
+  postgresql
 )
 
 installed() {
@@ -58,6 +59,11 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 
 rc=0
 dotnet test Salvo.slnx -c Release "$@" </dev/null || rc=$?
+
+# The services suite once more, on a real PostgreSQL started (and removed) just for it.
+if [[ $rc -eq 0 ]]; then
+  scripts/with-postgres.sh dotnet test tests/Salvo.Services.Tests -c Release --no-build "$@" </dev/null || rc=$?
+fi
 
 if [[ $rc -eq 0 ]]; then
   echo "test.sh: all tests passed"
