@@ -29,15 +29,21 @@ internal static class HeadlessHost
 {
     public static int Run(LaunchOptions options, QuitSignal quit)
     {
-        var world = GameHost.CreateWorld(options, new SilentAudioDevice());
-        GameHost.StartGame(world, options);
-        // A fixed step fast-forwards; real time is paced like the window's 60 frames a second.
+        // A fixed step fast-forwards, with the game's dates on game time; without one real time is
+        // paced like the window's 60 frames a second.
+        var game = new HeadlessGame(new HeadlessGameOptions
+        {
+            DataDirectory = options.DataDirectory ?? World.DefaultDataDirectory(),
+            AssetsRoot = GameHost.AssetsRoot,
+            Seed = options.Seed ?? Environment.TickCount,
+            FrameSeconds = options.FixedDeltaTime,
+            Language = options.Language,
+        });
         var paced = options.FixedDeltaTime == null;
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        for (long frame = 1; !quit.Requested && !world.Application.QuitRequested; frame++)
+        for (long frame = 1; !quit.Requested && !game.World.Application.QuitRequested; frame++)
         {
-            world.Step();
-            world.Audio.Update();
+            game.Step();
             if (options.Frames is { } n && frame >= n) break;
             if (paced)
             {
@@ -45,7 +51,7 @@ internal static class HeadlessHost
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
         }
-        world.SendApplicationQuit();
+        game.Quit();
         return Program.ExitOk;
     }
 }

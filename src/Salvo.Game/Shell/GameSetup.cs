@@ -7,6 +7,8 @@ public sealed class GameStartOptions
 {
     /// <summary>"en", "zh" (simplified) or "zht" (traditional); null keeps the game's own choice.</summary>
     public string? Language { get; init; }
+    /// <summary>The wall clock the game's dates are read on; null reads the machine's.</summary>
+    public IWallClock? WallClock { get; init; }
 }
 
 /// <summary>Registers the game's scenes and page templates with a world and loads the first scene.</summary>

@@ -153,7 +153,7 @@ public sealed class CannonModule : BaseModule
         if (client == null || client.Game.Mode != GameMode.Normal || client.Toturial.NowToturial < 2) return;
 
         tempRewardBoxTime += deltaTime;
-        if (spawnRewardBoxTime <= tempRewardBoxTime)
+        if (IntervalTimer.Due(ref tempRewardBoxTime, spawnRewardBoxTime))
         {
             littleRewardBoxSpawnNum++;
             if (littleRewardBoxSpawnNum == bigRewardBoxSpawnNum)
@@ -167,15 +167,10 @@ public sealed class CannonModule : BaseModule
                 SpawnLittleRewardBox(LittleRewardBoxEntry);
                 if (bigRewardBoxSpawnNum == 0) bigRewardBoxSpawnNum = Random.Range(MinBigRewardBoxNum, MaxBigRewardBoxNum);
             }
-            tempRewardBoxTime = 0f;
         }
 
         tempUFOTime += deltaTime;
-        if (spawnUFOTime <= tempUFOTime)
-        {
-            SpawnUFO();
-            tempUFOTime = 0f;
-        }
+        if (IntervalTimer.Due(ref tempUFOTime, spawnUFOTime)) SpawnUFO();
     }
 
     public void Init(JsonLiteDB db, JObject json, Action cb)
