@@ -69,6 +69,41 @@ public static class FieldHarness
         return 0;
     }
 
+    /// <summary>The loads of the sweep, enemies and bullets kept alive.</summary>
+    public static readonly (int Enemies, int Bullets)[] SweepLoads = [(0, 0), (50, 100), (150, 300), (300, 600), (600, 1200)];
+
+    /// <summary>Time and allocation per frame of the kept-up field at each load of <see cref="SweepLoads"/>.</summary>
+    public static int Sweep(int frames)
+    {
+        var lines = new List<(string Text, double Ms)>();
+        double baseMs = double.NaN;
+        foreach (var (e, b) in SweepLoads)
+        {
+            using var load = new FieldLoad(enemies: e, bullets: b);
+            for (int i = 0; i < 300; i++) load.Frame();
+            GC.Collect();
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            long enemies = 0, bullets = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                load.Frame();
+                enemies += load.LiveEnemies;
+                bullets += load.LiveBullets;
+            }
+            watch.Stop();
+            double ms = watch.Elapsed.TotalMilliseconds / frames;
+            double bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / frames;
+            if (e == FieldLoad.DefaultEnemies) baseMs = ms;
+            lines.Add((FormattableString.Invariant(
+                $"sweep {e}/{b}: {ms:F4} ms/frame, {bytes:F1} bytes/frame, live {enemies / (double)frames:F0} enemies {bullets / (double)frames:F0} bullets"), ms));
+        }
+        // One run on one machine for every load, so the ratios hold even when the machine is busy.
+        foreach (var (text, ms) in lines)
+            Console.WriteLine(FormattableString.Invariant($"{text}, {ms / baseMs:F2}x the 150/300 frame"));
+        return 0;
+    }
+
     /// <summary>
     /// Plays the filled field as the game does (waves on, no top-up) for a while and prints what one
     /// frame of it draws, on average, so a bare loop can draw as much.

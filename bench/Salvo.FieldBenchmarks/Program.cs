@@ -10,6 +10,11 @@ if (args.Length > 1 && args[0] == "--write-save")
     FieldLoad.WriteSave(args[1]);
     return 0;
 }
+if (args.Length > 0 && args[0] == "--sweep")
+{
+    Salvo.Engine.Log.ToConsole = false;
+    return FieldHarness.Sweep(args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 1000);
+}
 if (args.Length > 0 && args[0] is "--quick" or "--count")
 {
     Salvo.Engine.Log.ToConsole = false;

@@ -26,6 +26,8 @@ public sealed class PhysicsWorld
     public const float ContactOffset = 0.01f;
     private const float Skin = 1e-3f;
     private const int MaxSweepBounces = 8;
+    /// <summary>Cell edge of the broad phase's grid: a few bullets' flights, about an enemy's size.</summary>
+    public const float DefaultCellSize = 16f;
 
     private readonly World world;
     private readonly List<Collider> colliders = new();
@@ -34,6 +36,8 @@ public sealed class PhysicsWorld
     private readonly Collision collisionMessage = new();
     private readonly List<SweepTrigger> sweepTriggers = new();
     private readonly List<RaycastHit> rayScratch = new();
+    private readonly ColliderGrid grid = new(DefaultCellSize);
+    private readonly List<Collider> candidates = new();
     private PairRecord[] current = new PairRecord[64];
     private PairRecord[] previous = new PairRecord[64];
     private int currentCount, previousCount;
@@ -47,6 +51,19 @@ public sealed class PhysicsWorld
 
     /// <summary>Whether ray casts hit trigger colliders unless a call says otherwise. On by default.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>
+    /// Fast bodies are swept only against the colliders filed near their path. Off, every sweep looks
+    /// at every collider: the full check the broad phase must agree with.
+    /// </summary>
+    public bool UseBroadPhase { get; set; } = true;
+
+    /// <summary>Cell edge of the broad phase's grid, in world units.</summary>
+    public float BroadPhaseCellSize
+    {
+        get => grid.CellSize;
+        set { grid.CellSize = value; grid.Clear(colliders); }
+    }
 
     /// <summary>Registered colliders (live or not).</summary>
     public int ColliderCount => colliders.Count;
@@ -224,7 +241,11 @@ public sealed class PhysicsWorld
         needsCompaction = false;
         int w = 0;
         for (int r = 0; r < colliders.Count; r++)
-            if (colliders[r].Registered) colliders[w++] = colliders[r];
+        {
+            var c = colliders[r];
+            if (c.Registered) colliders[w++] = c;
+            else grid.Remove(c);
+        }
         colliders.RemoveRange(w, colliders.Count - w);
         w = 0;
         for (int r = 0; r < bodies.Count; r++)
@@ -244,11 +265,17 @@ public sealed class PhysicsWorld
         {
             var c = colliders[i];
             c.StepLive = c.Registered && c.IsLive;
-            if (!c.StepLive) { c.StepBody = null; continue; }
+            if (!c.StepLive)
+            {
+                c.StepBody = null;
+                if (c.GridState != Collider.NotFiled) grid.Remove(c);
+                continue;
+            }
             var body = c.GameObject.GetComponentInParent<Rigidbody>();
             c.StepBody = body;
             body?.StepColliders.Add(c);
             c.RefreshPose();
+            if (UseBroadPhase) grid.Update(c);
         }
     }
 
@@ -282,12 +309,16 @@ public sealed class PhysicsWorld
         return false;
     }
 
-    private static void MoveBody(Rigidbody b, Vector3 delta)
+    private void MoveBody(Rigidbody b, Vector3 delta)
     {
         if (delta == Vector3.Zero) return;
         b.Transform.Position += delta;
         var cs = b.StepColliders;
-        for (int i = 0; i < cs.Count; i++) cs[i].RefreshPose();
+        for (int i = 0; i < cs.Count; i++)
+        {
+            cs[i].RefreshPose();
+            if (UseBroadPhase) grid.Update(cs[i]);
+        }
     }
 
     /// <summary>Moves a fast body in straight pieces, stopping at each solid hit to bounce.</summary>
@@ -315,16 +346,24 @@ public sealed class PhysicsWorld
                 var r = mover.InnerRadius;
                 var sweptMin = Vector3.Min(o, o + disp) - new Vector3(r);
                 var sweptMax = Vector3.Max(o, o + disp) + new Vector3(r);
-                for (int k = 0; k < colliders.Count; k++)
+                var near = colliders;
+                if (UseBroadPhase)
                 {
-                    var other = colliders[k];
+                    grid.Query(sweptMin, sweptMax, candidates);
+                    near = candidates;
+                }
+                for (int k = 0; k < near.Count; k++)
+                {
+                    var other = near[k];
                     if (other.AabbMax.X < sweptMin.X || other.AabbMin.X > sweptMax.X
                         || other.AabbMax.Y < sweptMin.Y || other.AabbMin.Y > sweptMax.Y
                         || other.AabbMax.Z < sweptMin.Z || other.AabbMin.Z > sweptMax.Z) continue;
                     if (!other.StepLive || !Interacts(mover, other, out var trigger)) continue;
                     if (!Geometry.SweepSphere(o, r, dir, len, other, out var t, out var n)) continue;
                     if (trigger) sweepTriggers.Add(new SweepTrigger(mover, other, t, n));
-                    else if (t < bestT) { bestT = t; hitSelf = mover; hitOther = other; hitNormal = n; }
+                    // The nearest hit; on a tie the older collider, so the order they are looked at in does not matter.
+                    else if (t < bestT || (t == bestT && hitOther != null && other.Id < hitOther.Id))
+                    { bestT = t; hitSelf = mover; hitOther = other; hitNormal = n; }
                 }
             }
 
@@ -400,7 +439,7 @@ public sealed class PhysicsWorld
     private static Vector3 VelocityOf(Rigidbody? b) => b != null && b.IsDynamic ? b.Velocity : Vector3.Zero;
 
     /// <summary>Pushes the dynamic side(s) apart and reflects the closing speed. Normal points from b to a.</summary>
-    private static void Resolve(Collider a, Collider b, Vector3 normal, float separation)
+    private void Resolve(Collider a, Collider b, Vector3 normal, float separation)
     {
         var ra = a.StepBody; var rb = b.StepBody;
         var ia = ra?.InverseMass ?? 0f;
