@@ -12,10 +12,10 @@ public static class FieldHarness
     private static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(2);
     public const int DefaultFrames = 2000;
 
-    public static int Quick(int frames, bool sampleTypes)
+    public static int Quick(int frames, bool sampleTypes, int enemyLoad = FieldLoad.DefaultEnemies, int bulletLoad = FieldLoad.DefaultBullets)
     {
         var build = Stopwatch.StartNew();
-        using var load = new FieldLoad();
+        using var load = new FieldLoad(enemies: enemyLoad, bullets: bulletLoad);
         build.Stop();
         Console.WriteLine($"Field: {load.RestingFilled}/{load.RestingCount} resting bases and {load.FiringCount}/{load.WeaponCount} firing bases filled, " +
                           $"{load.LiveEnemies} enemies, {load.LiveBullets} bullets (started in {build.Elapsed.TotalMilliseconds:F0} ms)");
@@ -77,6 +77,12 @@ public static class FieldHarness
     {
         var lines = new List<(string Text, double Ms)>();
         double baseMs = double.NaN;
+        // The first load measured would otherwise run on code the JIT has not finished optimising.
+        using (var warm = new FieldLoad(enemies: FieldLoad.DefaultEnemies, bullets: FieldLoad.DefaultBullets))
+        {
+            var w = Stopwatch.StartNew();
+            while (w.Elapsed < WarmupTime) warm.Frame();
+        }
         foreach (var (e, b) in SweepLoads)
         {
             using var load = new FieldLoad(enemies: e, bullets: b);
@@ -84,6 +90,7 @@ public static class FieldHarness
             GC.Collect();
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
+            double cpu0 = ThreadCpu.Seconds();
             long enemies = 0, bullets = 0;
             for (int i = 0; i < frames; i++)
             {
@@ -92,11 +99,14 @@ public static class FieldHarness
                 bullets += load.LiveBullets;
             }
             watch.Stop();
-            double ms = watch.Elapsed.TotalMilliseconds / frames;
+            double cpuMs = (ThreadCpu.Seconds() - cpu0) * 1000 / frames;
+            double wallMs = watch.Elapsed.TotalMilliseconds / frames;
+            // CPU time of this thread: what the frame costs, without the time other processes took the core.
+            double ms = double.IsNaN(cpuMs) ? wallMs : cpuMs;
             double bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / frames;
             if (e == FieldLoad.DefaultEnemies) baseMs = ms;
             lines.Add((FormattableString.Invariant(
-                $"sweep {e}/{b}: {ms:F4} ms/frame, {bytes:F1} bytes/frame, live {enemies / (double)frames:F0} enemies {bullets / (double)frames:F0} bullets"), ms));
+                $"sweep {e}/{b}: {ms:F4} ms/frame CPU ({wallMs:F4} wall), {bytes:F1} bytes/frame, live {enemies / (double)frames:F0} enemies {bullets / (double)frames:F0} bullets"), ms));
         }
         // One run on one machine for every load, so the ratios hold even when the machine is busy.
         foreach (var (text, ms) in lines)

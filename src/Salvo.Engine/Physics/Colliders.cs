@@ -38,6 +38,7 @@ public abstract class Collider : Component
     internal byte GridState;
     internal Int3 GridLo, GridHi;
     internal int GridStamp;
+    internal int StepRank;
 
     public bool IsTrigger
     {

@@ -38,6 +38,8 @@ public sealed class PhysicsWorld
     private readonly List<RaycastHit> rayScratch = new();
     private readonly ColliderGrid grid = new(DefaultCellSize);
     private readonly List<Collider> candidates = new();
+    private readonly List<Collider> liveSorted = new();
+    private readonly List<long> pairs = new();
     private PairRecord[] current = new PairRecord[64];
     private PairRecord[] previous = new PairRecord[64];
     private int currentCount, previousCount;
@@ -53,8 +55,9 @@ public sealed class PhysicsWorld
     public bool QueriesHitTriggers { get; set; } = true;
 
     /// <summary>
-    /// Fast bodies are swept only against the colliders filed near their path. Off, every sweep looks
-    /// at every collider: the full check the broad phase must agree with.
+    /// Fast bodies are swept, and overlapping pairs looked for, only among the colliders filed near
+    /// them in a grid. Off, every sweep looks at every collider and pairs come from a sweep along x:
+    /// the full check the broad phase must agree with.
     /// </summary>
     public bool UseBroadPhase { get; set; } = true;
 
@@ -271,7 +274,8 @@ public sealed class PhysicsWorld
                 if (c.GridState != Collider.NotFiled) grid.Remove(c);
                 continue;
             }
-            var body = c.GameObject.GetComponentInParent<Rigidbody>();
+            Rigidbody? body = null;
+            for (var t = c.Transform; t != null && body == null; t = t.Parent) body = t.GameObject.Body;
             c.StepBody = body;
             body?.StepColliders.Add(c);
             c.RefreshPose();
@@ -392,7 +396,8 @@ public sealed class PhysicsWorld
 
     private void FindOverlaps()
     {
-        // Sweep and prune along x; the list stays nearly sorted from step to step.
+        // Colliders are ranked along x (the list stays nearly sorted from step to step); pairs are
+        // taken in that order, so pushes apart happen in the same order whichever way they were found.
         for (int i = 1; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -401,29 +406,70 @@ public sealed class PhysicsWorld
             while (j >= 0 && colliders[j].AabbMin.X > key) { colliders[j + 1] = colliders[j]; j--; }
             colliders[j + 1] = c;
         }
-
-        var n = colliders.Count;
-        for (int i = 0; i < n; i++)
+        // Pooled and switched-off colliders stay in the list; pairs are looked for among the live ones.
+        var live = liveSorted;
+        live.Clear();
+        for (int i = 0; i < colliders.Count; i++)
         {
-            var a = colliders[i];
-            if (!a.StepLive) continue;
-            var maxX = a.AabbMax.X + ContactOffset;
-            for (int j = i + 1; j < n; j++)
+            var c = colliders[i];
+            if (!c.StepLive) continue;
+            c.StepRank = live.Count;
+            live.Add(c);
+        }
+
+        // Boxes that meet, all chosen before anything is pushed: a push may make a new touch, which
+        // the next step finds.
+        pairs.Clear();
+        var n = live.Count;
+        var offset = new Vector3(ContactOffset);
+        if (UseBroadPhase)
+        {
+            for (int i = 0; i < n; i++)
             {
-                var b = colliders[j];
-                if (b.AabbMin.X > maxX) break;
-                if (!b.StepLive) continue;
-                if (a.AabbMax.Y + ContactOffset < b.AabbMin.Y || b.AabbMax.Y + ContactOffset < a.AabbMin.Y
-                    || a.AabbMax.Z + ContactOffset < b.AabbMin.Z || b.AabbMax.Z + ContactOffset < a.AabbMin.Z) continue;
-                if (!Interacts(a, b, out var trigger)) continue;
-                a.RefreshPose(); b.RefreshPose();
-                if (!Geometry.Contact(a, b, trigger ? 0f : ContactOffset, out var ci)) continue;
-                if (trigger && ci.Separation >= 0f) continue;
-                Record(a, b, trigger, ci.Point, ci.Normal, ci.Separation, VelocityOf(a.StepBody), VelocityOf(b.StepBody));
-                if (!trigger) Resolve(a, b, ci.Normal, ci.Separation);
+                var a = live[i];
+                grid.Query(a.AabbMin - offset, a.AabbMax + offset, candidates);
+                for (int k = 0; k < candidates.Count; k++)
+                {
+                    var b = candidates[k];
+                    if (b.StepRank <= i || !b.StepLive || !BoxesMeet(a, b)) continue;
+                    pairs.Add(((long)i << 32) | (uint)b.StepRank);
+                }
+            }
+            pairs.Sort();
+        }
+        else
+        {
+            // Sweep and prune: along sorted x, the first box starting past a's end ends the search.
+            for (int i = 0; i < n; i++)
+            {
+                var a = live[i];
+                var maxX = a.AabbMax.X + ContactOffset;
+                for (int j = i + 1; j < n; j++)
+                {
+                    var b = live[j];
+                    if (b.AabbMin.X > maxX) break;
+                    if (BoxesMeet(a, b)) pairs.Add(((long)i << 32) | (uint)j);
+                }
             }
         }
+
+        for (int p = 0; p < pairs.Count; p++)
+        {
+            var a = live[(int)(pairs[p] >> 32)];
+            var b = live[(int)pairs[p]];
+            if (!Interacts(a, b, out var trigger)) continue;
+            a.RefreshPose(); b.RefreshPose();
+            if (!Geometry.Contact(a, b, trigger ? 0f : ContactOffset, out var ci)) continue;
+            if (trigger && ci.Separation >= 0f) continue;
+            Record(a, b, trigger, ci.Point, ci.Normal, ci.Separation, VelocityOf(a.StepBody), VelocityOf(b.StepBody));
+            if (!trigger) Resolve(a, b, ci.Normal, ci.Separation);
+        }
     }
+
+    private static bool BoxesMeet(Collider a, Collider b) =>
+        !(a.AabbMax.X + ContactOffset < b.AabbMin.X || b.AabbMax.X + ContactOffset < a.AabbMin.X
+          || a.AabbMax.Y + ContactOffset < b.AabbMin.Y || b.AabbMax.Y + ContactOffset < a.AabbMin.Y
+          || a.AabbMax.Z + ContactOffset < b.AabbMin.Z || b.AabbMax.Z + ContactOffset < a.AabbMin.Z);
 
     private bool Interacts(Collider a, Collider b, out bool trigger)
     {
