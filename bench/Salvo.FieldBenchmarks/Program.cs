@@ -2,6 +2,7 @@ using BenchmarkDotNet.Running;
 using Salvo.FieldBenchmarks;
 
 // "--quick [frames] [--types] [--load E B]": a few-second timing of the loaded field (--types samples what allocates).
+// "--play [frames] [--types]": the game played from rank-3 and rank-30 saves: frame cost, allocation, fast-forward.
 // "--sweep [frames]": time and allocation per frame at loads from 0/0 to 600/1200 enemies/bullets.
 // "--count [seconds]": what a frame of the field in normal play draws, for the bare drawing loop.
 // "--write-save DIR": writes the filled field's save into DIR, for running the game itself on it.
@@ -10,6 +11,11 @@ if (args.Length > 1 && args[0] == "--write-save")
 {
     FieldLoad.WriteSave(args[1]);
     return 0;
+}
+if (args.Length > 0 && args[0] == "--play")
+{
+    Salvo.Engine.Log.ToConsole = false;
+    return FieldPlay.RunAll(args);
 }
 if (args.Length > 0 && args[0] == "--sweep")
 {
