@@ -7,6 +7,15 @@ using Salvo.FieldBenchmarks;
 // "--count [seconds]": what a frame of the field in normal play draws, for the bare drawing loop.
 // "--write-save DIR": writes the filled field's save into DIR, for running the game itself on it.
 // Anything else goes to BenchmarkDotNet.
+if (args.Length > 2 && args[0] == "--write-play-save")
+{
+    // "--write-play-save DIR rank3|rank3-page|rank30": the saves the play benchmark starts from.
+    Directory.CreateDirectory(args[1]);
+    var save = args[2] switch { "rank3" => FieldPlay.Rank3(), "rank3-page" => FieldPlay.Rank3(rankPageOpen: true), "rank30" => FieldPlay.Rank30(), _ => null };
+    if (save == null) { Console.Error.WriteLine($"unknown save {args[2]}"); return 2; }
+    File.WriteAllText(Path.Combine(args[1], Salvo.Game.Client.SaveFileName), save.ToString());
+    return 0;
+}
 if (args.Length > 1 && args[0] == "--write-save")
 {
     FieldLoad.WriteSave(args[1]);

@@ -52,6 +52,7 @@ internal static class HeadlessHost
             }
         }
         game.Quit();
+        FrameStats.Report();
         return Program.ExitOk;
     }
 }

@@ -19,6 +19,10 @@ public static class GameSetup
     /// <summary>The normal field.</summary>
     public const string MainScene = "Main";
 
+    /// <summary>Start-up is done and the main field shows, its loading page gone.</summary>
+    public static bool FieldShows(World world) =>
+        Client.IsInited && world.Scenes.ActiveScene.Name == MainScene && ModLoad.Ins is not { PageCount: > 0 };
+
     public static void Install(World world, GameStartOptions? options = null)
     {
         options ??= new GameStartOptions();

@@ -66,8 +66,7 @@ public sealed class HeadlessGame
     }
 
     /// <summary>True once start-up is done and the main field shows with no loading page.</summary>
-    public bool OnField =>
-        Client.IsInited && World.Scenes.ActiveScene.Name == GameSetup.MainScene && ModLoad.Ins is not { PageCount: > 0 };
+    public bool OnField => GameSetup.FieldShows(World);
 
     /// <summary>Runs frames until the main field shows; false when it has not after <paramref name="maxFrames"/>.</summary>
     public bool RunToField(int maxFrames = 600)
