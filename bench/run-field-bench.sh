@@ -1,37 +1,59 @@
 #!/usr/bin/env bash
-# Runs the three field measurements and prints a table:
-#   1. logic: one headless frame of the loaded main field (time, allocation);
-#   2. drawing: frames per second of the game's window next to a bare raylib loop under Xvfb;
-#   3. start-up: launch to first frame, game next to a bare raylib window.
-# Usage: bench/run-field-bench.sh [runs]   (runs: repeats for the start-up median, default 5)
+# The game's yardsticks, all in one run, printed as the Markdown of docs/benchmarks.md:
+#   logic      the game played headless from saves (kills, coins, saves), and a sweep of load;
+#   fast-forward  game seconds per wall second and kills per game hour at several fixed steps;
+#   drawing    the game's window against a bare Raylib-cs loop replaying the game's own recorded
+#              frames, against an empty window, and against a build of commit 5dd74d8;
+#   start-up   launch to the first frame showing the main field, against a bare window's first frame;
+#   memory     peak resident memory of the window and of a headless run.
+# Usage: bench/run-field-bench.sh [runs] [> docs/benchmarks.md]   (runs: paired start-up and fps runs, default 3)
+# Needs Xvfb (apt-get install -y xvfb x11-utils) and git (for the old build).
 set -euo pipefail
 cd "$(dirname "$0")/.."
-RUNS=${1:-5}
+RUNS=${1:-3}
+OLD_COMMIT=5dd74d8
 DISPLAY_NUM=${FIELD_BENCH_DISPLAY:-:97}
 OUT=$(mktemp -d /tmp/salvo-field-bench.XXXXXX)
 XVFB_PID=""
-cleanup() { [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null || true; rm -rf "$OUT"; }
+cleanup() {
+  [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null || true
+  git worktree remove --force "$OUT/old-src" >/dev/null 2>&1 || true
+  rm -rf "$OUT"
+}
 trap cleanup EXIT
+log() { echo "$@" >&2; }
 
-echo "building (Release)..." >&2
+log "building (Release)..."
 dotnet build -c Release bench/Salvo.FieldBenchmarks -o "$OUT/field" -v q -nologo >/dev/null
+dotnet build -c Release bench/Salvo.Benchmarks -o "$OUT/engine" -v q -nologo >/dev/null
 dotnet build -c Release bench/Salvo.BareRaylib -o "$OUT/bare" -v q -nologo >/dev/null
 dotnet build -c Release src/Salvo.Desktop -o "$OUT/game" -v q -nologo >/dev/null
+log "building commit $OLD_COMMIT for the drawing comparison..."
+git worktree add --detach "$OUT/old-src" "$OLD_COMMIT" >/dev/null 2>&1
+dotnet build -c Release "$OUT/old-src/src/Salvo.Desktop" -o "$OUT/old" -v q -nologo >/dev/null
+FIELD=(dotnet "$OUT/field/Salvo.FieldBenchmarks.dll")
 GAME=(dotnet "$OUT/game/Salvo.dll")
+OLD=(dotnet "$OUT/old/Salvo.dll")
 BARE=(dotnet "$OUT/bare/Salvo.BareRaylib.dll")
+FONT=assets/Fonts/NotoSansCJK-Subset.otf
 
-# ---- 1. logic ----
-echo "logic frame..." >&2
-LOGIC=$(dotnet "$OUT/field/Salvo.FieldBenchmarks.dll" --quick 3000)
-echo "$LOGIC" >&2
-LOGIC_MS=$(sed -n 's/^Time: \([0-9.]*\) ms\/frame.*/\1/p' <<<"$LOGIC")
-LOGIC_BYTES=$(sed -n 's/^Allocated: \([0-9.]*\) bytes\/frame.*/\1/p' <<<"$LOGIC")
+median() { sort -n | awk '{a[NR]=$1} END {print (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2}'; }
+range() { sort -n | awk 'NR==1{lo=$1} {hi=$1} END {print lo "–" hi}'; }
+ratio() { awk -v a="$1" -v b="$2" 'BEGIN {printf "%.2f", a/b}'; }
+now_ms() { echo $(( $(date +%s%N) / 1000000 )); }
+save() { rm -rf "$OUT/data"; mkdir -p "$OUT/data"; "${FIELD[@]}" "$@"; }
+busy_save() { save --write-save "$OUT/data"; }          # top rank, every base filled (the old benchmark's field)
+normal_save() { save --write-play-save "$OUT/data" rank30; }
 
-# What a frame of the field draws in normal play, for the bare loop to draw as much.
-COUNT=$(dotnet "$OUT/field/Salvo.FieldBenchmarks.dll" --count 30)
-echo "field draws per frame: $COUNT" >&2
-get() { sed -n "s/.*$1=\([0-9]*\).*/\1/p" <<<"$COUNT"; }
-DRAW_ARGS=(--shapes "$(get shapes)" --labels "$(get labels)" --uirects "$(get uirects)" --uitexts "$(get uitexts)")
+# ---- logic (headless) ----
+log "engine frame..."
+ENGINE=$(dotnet "$OUT/engine/Salvo.Benchmarks.dll" --quick 2000 2>/dev/null | sed -n 's/^Time: //p; s/^Allocated: //p' | paste -sd ';' -)
+log "played field and fast-forward..."
+PLAY=$("${FIELD[@]}" --play 3600)
+log "$PLAY"
+log "load sweep..."
+SWEEP=$("${FIELD[@]}" --sweep 1000)
+log "$SWEEP"
 
 # ---- X server ----
 Xvfb "$DISPLAY_NUM" -screen 0 540x960x24 -nolisten tcp -noreset >/dev/null 2>&1 &
@@ -39,64 +61,151 @@ XVFB_PID=$!
 export DISPLAY=$DISPLAY_NUM
 for _ in $(seq 50); do xdpyinfo >/dev/null 2>&1 && break; sleep 0.1; done 2>/dev/null || sleep 1
 
-now_ms() { echo $(( $(date +%s%N) / 1000000 )); }
-
-# Milliseconds from launch until a line containing $1 appears on the program's stderr/stdout.
-time_to_line() {
-  local pat=$1; shift
-  local t0; t0=$(now_ms)
-  "$@" 2>&1 | { local hit=""; while IFS= read -r line; do
-      if [ -z "$hit" ] && [[ $line == *"$pat"* ]]; then hit=$(( $(now_ms) - t0 )); echo "$hit"; fi
-    done; }
+# ---- drawing ----
+# Uncapped game window, its figures from its own frame counter (frames after the first 120).
+game_stats() { # $1 = save kind; prints "fps bytes peakMB"
+  "$1"_save
+  SALVO_FRAME_STATS=1 SALVO_UNCAPPED=1 "${GAME[@]}" --data-dir "$OUT/data" --frames 720 --seed 3 2>&1 >/dev/null \
+    | awk '/^window frames:/ {fps=$5; b=$7} /^peak memory:/ {m=$3} END {print fps, b, m}'
+}
+# Whole-run timing for builds without the counter: 600 / (t720 - t120), capped at 60 by the window.
+run_ms() { local t0; t0=$(now_ms); "$@" >/dev/null 2>&1; echo $(( $(now_ms) - t0 )); }
+pair_fps() { # $1 = save kind, rest = game command
+  local kind=$1; shift
+  "$kind"_save; local a; a=$(run_ms "$@" --data-dir "$OUT/data" --frames 120 --seed 3)
+  "$kind"_save; local b; b=$(run_ms "$@" --data-dir "$OUT/data" --frames 720 --seed 3)
+  awk -v a="$a" -v b="$b" 'BEGIN {printf "%.1f", 600*1000/(b-a)}'
 }
 
-fresh_data() { rm -rf "$OUT/data"; dotnet "$OUT/field/Salvo.FieldBenchmarks.dll" --write-save "$OUT/data"; }
-
-# Wall seconds of a whole game run of $1 frames on the filled field.
-game_run_ms() {
-  fresh_data
-  local t0; t0=$(now_ms)
-  "${GAME[@]}" --data-dir "$OUT/data" --frames "$1" --seed 3 >/dev/null 2>&1
-  echo $(( $(now_ms) - t0 ))
-}
-
-median() { sort -n | awk '{a[NR]=$1} END {print (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2}'; }
-
-# ---- 2. drawing ----
-# The window host asks raylib for 60 frames per second and has no switch to lift it, so the
-# game's rate is capped; the bare loop runs once capped the same way and once uncapped.
-echo "drawing..." >&2
-SHORT=120; LONG=720
-G_FPS_RUNS=()
-for _ in 1 2 3; do
-  a=$(game_run_ms $SHORT); b=$(game_run_ms $LONG)
-  G_FPS_RUNS+=("$(awk -v a="$a" -v b="$b" -v n=$((LONG-SHORT)) 'BEGIN {printf "%.1f", n*1000/(b-a)}')")
+log "drawing: game, replay of its frames, empty window..."
+declare -A FPS
+for kind in normal busy; do
+  G=(); R=(); E=(); B=(); M=()
+  for _ in 1 2; do
+    read -r fps bytes mem < <(game_stats "$kind")
+    G+=("$fps"); B+=("$bytes"); M+=("$mem")
+    "$kind"_save
+    SALVO_DRAW_LOG="$OUT/draw.log" SALVO_DRAW_LOG_FROM=300 SALVO_DRAW_LOG_FRAMES=120 "${GAME[@]}" --data-dir "$OUT/data" --frames 440 --seed 3 >/dev/null 2>&1
+    R+=("$("${BARE[@]}" --replay "$OUT/draw.log" --font "$FONT" --frames 360 --warmup 60 2>/dev/null | sed -n 's/^fps=\([0-9.]*\).*/\1/p')")
+    E+=("$("${BARE[@]}" --empty --frames 600 2>/dev/null | sed -n 's/^fps=\([0-9.]*\).*/\1/p')")
+  done
+  FPS[$kind,game]=$(printf '%s\n' "${G[@]}" | median)
+  FPS[$kind,replay]=$(printf '%s\n' "${R[@]}" | median)
+  FPS[$kind,empty]=$(printf '%s\n' "${E[@]}" | median)
+  FPS[$kind,bytes]=$(printf '%s\n' "${B[@]}" | median)
+  FPS[$kind,mem]=$(printf '%s\n' "${M[@]}" | median)
+  log "$kind: game ${G[*]}; replay ${R[*]}; empty ${E[*]}; bytes/frame ${B[*]}"
 done
-GAME_FPS=$(printf '%s\n' "${G_FPS_RUNS[@]}" | median)
-BARE_CAPPED=$("${BARE[@]}" "${DRAW_ARGS[@]}" --frames 600 --fps 60 2>/dev/null | sed -n 's/^fps=\([0-9.]*\).*/\1/p')
-BARE_FREE=$("${BARE[@]}" "${DRAW_ARGS[@]}" --frames 600 --fps 0 2>/dev/null | sed -n 's/^fps=\([0-9.]*\).*/\1/p')
-echo "game fps runs: ${G_FPS_RUNS[*]}" >&2
 
-# ---- 3. start-up ----
-# The game logs no line when the board shows; its client finishes starting up just before the
-# main scene loads, so launch to "[客户端]初始化完成" on stderr is the measure.
-echo "start-up..." >&2
-G_START=(); B_START=()
+log "drawing: this build against $OLD_COMMIT, paired runs on the busy field..."
+RATIOS=(); NEWS=(); OLDS=()
 for _ in $(seq "$RUNS"); do
-  fresh_data
-  G_START+=("$(time_to_line "[客户端]初始化完成" "${GAME[@]}" --data-dir "$OUT/data" --frames 30 --seed 3)")
-  B_START+=("$(time_to_line "first frame" "${BARE[@]}" "${DRAW_ARGS[@]}" --frames 1 --warmup 0)")
+  o=$(pair_fps busy "${OLD[@]}"); n=$(pair_fps busy "${GAME[@]}")
+  OLDS+=("$o"); NEWS+=("$n"); RATIOS+=("$(ratio "$n" "$o")")
 done
-echo "game start runs (ms): ${G_START[*]}; bare: ${B_START[*]}" >&2
-GAME_START=$(printf '%s\n' "${G_START[@]}" | median)
-BARE_START=$(printf '%s\n' "${B_START[@]}" | median)
+log "old ${OLDS[*]}; new ${NEWS[*]}; ratios ${RATIOS[*]}"
 
-ratio() { awk -v a="$1" -v b="$2" 'BEGIN {printf "%.0f %%", 100*a/b}'; }
-echo
-printf '| %-52s | %-14s | %-14s | %-8s |\n' "Measurement" "Game" "Bare raylib" "Ratio"
-printf '|%s|%s|%s|%s|\n' "$(printf -- '-%.0s' {1..54})" "$(printf -- '-%.0s' {1..16})" "$(printf -- '-%.0s' {1..16})" "$(printf -- '-%.0s' {1..10})"
-printf '| %-52s | %-14s | %-14s | %-8s |\n' "Logic frame, 150 enemies + 300 bullets (ms)" "$LOGIC_MS" "-" "-"
-printf '| %-52s | %-14s | %-14s | %-8s |\n' "Logic frame allocation (bytes)" "$LOGIC_BYTES" "-" "-"
-printf '| %-52s | %-14s | %-14s | %-8s |\n' "Drawing, frames/s (both capped at 60)" "$GAME_FPS" "$BARE_CAPPED" "$(ratio "$GAME_FPS" "$BARE_CAPPED")"
-printf '| %-52s | %-14s | %-14s | %-8s |\n' "Drawing, frames/s (bare loop uncapped)" "$GAME_FPS (cap)" "$BARE_FREE" "$(ratio "$GAME_FPS" "$BARE_FREE")"
-printf '| %-52s | %-14s | %-14s | %-8s |\n' "Start-up to first frame, median of $RUNS (ms)" "$GAME_START" "$BARE_START" "$(ratio "$GAME_START" "$BARE_START")"
+# ---- start-up ----
+log "start-up..."
+GS=(); BS=(); SR=()
+for _ in $(seq "$RUNS"); do
+  normal_save
+  g=$(SALVO_FRAME_STATS=1 "${GAME[@]}" --data-dir "$OUT/data" --frames 90 --seed 3 2>&1 >/dev/null | sed -n 's/^first board frame: \([0-9]*\) ms/\1/p')
+  b=$("${BARE[@]}" --empty --frames 1 --warmup 0 2>&1 >/dev/null | sed -n 's/^first frame: \([0-9]*\) ms/\1/p')
+  GS+=("$g"); BS+=("$b"); SR+=("$(ratio "$g" "$b")")
+done
+log "game ${GS[*]}; bare ${BS[*]}"
+
+# ---- headless memory ----
+save --write-play-save "$OUT/data" rank3
+HEADLESS_MEM=$(SALVO_FRAME_STATS=1 "${GAME[@]}" --headless --data-dir "$OUT/data" --fixed-dt 1 --frames 3600 --seed 3 2>&1 >/dev/null | sed -n 's/^peak memory: \([0-9.]*\) MB/\1/p')
+
+RENDERER=$(glxinfo -B 2>/dev/null | sed -n 's/^OpenGL renderer string: //p' | head -1 || true)
+
+# ---- report ----
+play() { sed -n "s/^$1//p" <<<"$PLAY"; }
+cat <<EOF
+# Benchmarks
+
+Generated by \`bench/run-field-bench.sh $RUNS\` on $(date -u +%Y-%m-%d) (UTC), commit $(git rev-parse --short HEAD).
+Machine: $(nproc) × $(sed -n 's/^model name\s*: //p' /proc/cpuinfo | head -1), $(awk '/MemTotal/ {printf "%.0f GB", $2/1048576}' /proc/meminfo),
+$(. /etc/os-release; echo "$PRETTY_NAME"), .NET SDK $(dotnet --version), drawing through ${RENDERER:-Mesa's software renderer (llvmpipe)} under Xvfb.
+The machine is shared with other builds while this runs, so single figures are noisy: every
+comparison below is a ratio of two runs made side by side in this one run, and repeated runs give
+medians with their range.
+
+## Logic: the game played headless
+
+The real game from a save, one frame = one \`World.Step()\` of 1/60 s, after 30 game seconds.
+Enemies die at the rate the cannons kill them; coins, rank progress and saves run as in play.
+Time is the CPU time of the game's thread. \`Salvo.FieldBenchmarks --play\`:
+
+\`\`\`
+$PLAY
+\`\`\`
+
+"rank 3" starts past its rank's kills, so the rank page opens and stays open over the field:
+the frame then saves the game every frame (the save fault another issue removes), which is
+where most of its time and allocation goes.
+
+Load sweep: the field kept at a fixed load (enemies too tough to die, walked back up the lane;
+cannons topped up to the bullet count), 1000 frames each. \`Salvo.FieldBenchmarks --sweep\`:
+
+\`\`\`
+$SWEEP
+\`\`\`
+
+Engine frame (\`Salvo.Benchmarks --quick\`, 2 000 objects, 300 colliders, 200 tweens): $ENGINE.
+
+## Fast-forward
+
+The \`fastforward\` lines above: an idle game hour (ten minutes at 1/60 s) played headless from
+the rank-3 and rank-30 saves at each fixed step; a step above 1/3 s is played as sub-steps.
+Kills per game hour should agree between steps within 5 %.
+
+## Drawing
+
+Game: the window uncapped (\`SALVO_UNCAPPED=1\`), its own frame counter (\`SALVO_FRAME_STATS=1\`,
+frames 120–720). Replay: the game records frames 300–420 of a run (\`SALVO_DRAW_LOG\`) and
+\`Salvo.BareRaylib --replay\` draws exactly those calls again with Raylib-cs alone (same meshes,
+shader, font file; pictures as blank textures of their size). Empty: the same window clearing
+itself and nothing else. Medians of 2 runs. "Normal field": the rank-30 save; "busy field": every
+base filled at the top rank.
+
+| Field | Game fps | Replay fps | Game / replay | Empty window fps | Game / empty | Window loop bytes/frame | Peak memory (MB) |
+|---|---:|---:|---:|---:|---:|---:|---:|
+| normal | ${FPS[normal,game]} | ${FPS[normal,replay]} | $(ratio "${FPS[normal,game]}" "${FPS[normal,replay]}") | ${FPS[normal,empty]} | $(ratio "${FPS[normal,game]}" "${FPS[normal,empty]}") | ${FPS[normal,bytes]} | ${FPS[normal,mem]} |
+| busy | ${FPS[busy,game]} | ${FPS[busy,replay]} | $(ratio "${FPS[busy,game]}" "${FPS[busy,replay]}") | ${FPS[busy,empty]} | $(ratio "${FPS[busy,game]}" "${FPS[busy,empty]}") | ${FPS[busy,bytes]} | ${FPS[busy,mem]} |
+
+Against commit $OLD_COMMIT, built from this repository in a temporary worktree: both builds on the
+busy field, each measured the way the old one can be (whole runs of 120 and 720 frames, capped at
+60 by the window: 600 / (t720 − t120)), alternating old and new, $RUNS pairs.
+Old: ${OLDS[*]} fps; this build: ${NEWS[*]} fps; ratio this / old: ${RATIOS[*]}, median **$(printf '%s\n' "${RATIOS[@]}" | median)**.
+
+## Start-up
+
+Launch to the first frame in which the main field shows with its loading page gone (the game's
+\`SALVO_FRAME_STATS\` line, milliseconds since the process started), against a bare window's first
+frame (\`Salvo.BareRaylib --empty --frames 1 --warmup 0\`), $RUNS paired runs on the rank-30 save.
+
+| | Median (ms) | Range (ms) |
+|---|---:|---:|
+| Game, first frame with the field | $(printf '%s\n' "${GS[@]}" | median) | $(printf '%s\n' "${GS[@]}" | range) |
+| Bare window, first frame | $(printf '%s\n' "${BS[@]}" | median) | $(printf '%s\n' "${BS[@]}" | range) |
+| Ratio game / bare (per pair) | $(printf '%s\n' "${SR[@]}" | median) | $(printf '%s\n' "${SR[@]}" | range) |
+
+## Memory
+
+Peak resident memory: the window (table above) and a headless run of an hour at \`--fixed-dt 1\`
+from the rank-3 save: ${HEADLESS_MEM} MB.
+
+## Reproduce
+
+\`\`\`
+bench/run-field-bench.sh 3 > docs/benchmarks.md      # this page, about 15 minutes
+dotnet run -c Release --project bench/Salvo.FieldBenchmarks -- --play        # logic and fast-forward
+dotnet run -c Release --project bench/Salvo.FieldBenchmarks -- --sweep       # load sweep
+dotnet run -c Release --project bench/Salvo.FieldBenchmarks -- --quick 20000 --types   # what allocates
+dotnet run -c Release --project bench/Salvo.Benchmarks -- --filter '*FrameBenchmark*'  # BenchmarkDotNet
+\`\`\`
+EOF

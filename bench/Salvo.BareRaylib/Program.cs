@@ -1,81 +1,57 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
+using Salvo.BareRaylib;
 using Raylib_cs;
 
-// A bare raylib window the size of the game's, drawing as many meshes, 3D labels, UI rectangles and
-// UI texts per frame as the game's field does, to compare frame rates and start-up with the game.
-//   --shapes N --labels N --uirects N --uitexts N   what a frame draws
-//   --frames N    frames to run (after --warmup frames), then print the rate and quit
-//   --fps N       target frame rate, 0 for uncapped
-// "first frame" goes to stderr right after the first frame is shown.
-var opts = new Dictionary<string, int> { ["shapes"] = 700, ["labels"] = 160, ["uirects"] = 60, ["uitexts"] = 30, ["frames"] = 300, ["warmup"] = 60, ["fps"] = 0 };
-for (int i = 0; i + 1 < args.Length; i += 2)
+// A bare Raylib-cs window the size of the game's, with the game's window flags, as the yardstick
+// for the game's own window:
+//   --replay FILE --font FONT   draw again, in a loop, the frames the game recorded (SALVO_DRAW_LOG)
+//   --empty                     clear the window each frame, nothing else
+//   --frames N --warmup N       frames measured, after the warm-up frames (defaults 600 and 60)
+// Frames are uncapped. "first frame: N ms" (since the process started) goes to stderr once the first
+// frame is shown; with --frames 1 --warmup 0 that is the start-up figure.
+string? replay = null, font = null;
+bool empty = false;
+int frames = 600, warmup = 60;
+for (int i = 0; i < args.Length; i++)
 {
-    var key = args[i].TrimStart('-');
-    if (!opts.ContainsKey(key) || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var v))
+    switch (args[i])
     {
-        Console.Error.WriteLine($"bad option {args[i]} {args[i + 1]}");
-        return 2;
+        case "--replay" when i + 1 < args.Length: replay = args[++i]; break;
+        case "--font" when i + 1 < args.Length: font = args[++i]; break;
+        case "--empty": empty = true; break;
+        case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--warmup" when i + 1 < args.Length: warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        default:
+            Console.Error.WriteLine($"bad option {args[i]}");
+            return 2;
     }
-    opts[key] = v;
+}
+if (empty == (replay != null))
+{
+    Console.Error.WriteLine("give either --replay FILE --font FONT or --empty");
+    return 2;
 }
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-// The same window as the game's.
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
 Raylib.InitWindow(540, 960, "bare raylib");
-if (opts["fps"] > 0) Raylib.SetTargetFPS(opts["fps"]);
 
-var cube = Raylib.GenMeshCube(1f, 1f, 1f);
-var material = Raylib.LoadMaterialDefault();
-var camera = new Camera3D(new Vector3(0f, 165f, -245f), new Vector3(0f, 0f, -38f), Vector3.UnitY, 50f, CameraProjection.Perspective);
-var font = Raylib.GetFontDefault();
-var random = new Random(7);
-int shapes = opts["shapes"], labels = opts["labels"];
-var places = new Vector3[shapes];
-for (int i = 0; i < shapes; i++) places[i] = new Vector3(random.Next(-50, 50), random.Next(0, 10), random.Next(-150, 140));
-var labelAt = new Vector3[labels];
-for (int i = 0; i < labels; i++) labelAt[i] = new Vector3(random.Next(-50, 50), 8f, random.Next(-150, 140));
-string[] numbers = ["12", "345", "6.7K", "89M", "1.2B"];
-
+using var player = replay != null ? new ReplayPlayer(replay, font ?? throw new ArgumentException("--replay needs --font")) : null;
 var watch = new Stopwatch();
-int total = opts["warmup"] + opts["frames"];
+int total = warmup + frames;
 for (int frame = 0; frame < total && !Raylib.WindowShouldClose(); frame++)
 {
-    if (frame == opts["warmup"]) watch.Start();
-    float t = frame / 60f;
+    if (frame == warmup) watch.Start();
     Raylib.BeginDrawing();
-    Raylib.ClearBackground(new Color(128, 184, 230, 255));
-    Raylib.BeginMode3D(camera);
-    for (int i = 0; i < shapes; i++)
-    {
-        var p = places[i];
-        unsafe { material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color((byte)(i * 37), (byte)(i * 91), (byte)(i * 53), (byte)255); }
-        var model = Matrix4x4.CreateScale(6f) * Matrix4x4.CreateRotationY(t + i) * Matrix4x4.CreateTranslation(p.X, p.Y, p.Z - (t * 12f % 30f));
-        // Raylib reads matrices column by column, as the game's renderer feeds them.
-        Raylib.DrawMesh(cube, material, Matrix4x4.Transpose(model));
-    }
-    Raylib.EndMode3D();
-    for (int i = 0; i < labels; i++)
-    {
-        var s = Raylib.GetWorldToScreen(labelAt[i], camera);
-        var text = numbers[i % numbers.Length];
-        // Outlined as the game's labels are: four offset copies, then the text.
-        for (int k = 0; k < 4; k++)
-            Raylib.DrawTextEx(font, text, s + new Vector2(k < 2 ? (k == 0 ? -1 : 1) : 0, k >= 2 ? (k == 2 ? -1 : 1) : 0), 16f, 1f, Color.Black);
-        Raylib.DrawTextEx(font, text, s, 16f, 1f, Color.White);
-    }
-    for (int i = 0; i < opts["uirects"]; i++)
-        Raylib.DrawRectangle(10 + i * 7 % 480, 10 + i * 13 % 900, 40, 24, new Color(30, 30, 40, 200));
-    for (int i = 0; i < opts["uitexts"]; i++)
-        Raylib.DrawTextEx(font, "Coins 12.3K", new Vector2(12 + i * 11 % 450, 14 + i * 29 % 900), 20f, 1f, Color.White);
+    if (player != null) player.DrawFrame(frame);
+    else Raylib.ClearBackground(new Color(128, 184, 230, 255));
     Raylib.EndDrawing();
-    if (frame == 0) Console.Error.WriteLine("first frame");
+    if (frame == 0)
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms"));
 }
 watch.Stop();
-int measured = opts["frames"];
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps={measured / watch.Elapsed.TotalSeconds:F1} frames={measured}"));
-Raylib.UnloadMaterial(material);
+if (frames > 0) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps={frames / watch.Elapsed.TotalSeconds:F1} frames={frames}"));
+player?.Dispose();
 Raylib.CloseWindow();
 return 0;

@@ -12,10 +12,10 @@ public static class FieldHarness
     private static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(2);
     public const int DefaultFrames = 2000;
 
-    public static int Quick(int frames, bool sampleTypes)
+    public static int Quick(int frames, bool sampleTypes, int enemyLoad = FieldLoad.DefaultEnemies, int bulletLoad = FieldLoad.DefaultBullets)
     {
         var build = Stopwatch.StartNew();
-        using var load = new FieldLoad();
+        using var load = new FieldLoad(enemies: enemyLoad, bullets: bulletLoad);
         build.Stop();
         Console.WriteLine($"Field: {load.RestingFilled}/{load.RestingCount} resting bases and {load.FiringCount}/{load.WeaponCount} firing bases filled, " +
                           $"{load.LiveEnemies} enemies, {load.LiveBullets} bullets (started in {build.Elapsed.TotalMilliseconds:F0} ms)");
@@ -66,6 +66,51 @@ public static class FieldHarness
         Console.WriteLine($"Allocated: {(double)bytes / frames:F1} bytes/frame ({bytes} bytes total, {gcs} gen0 collections)");
         Console.WriteLine($"Frames that allocated: {allocFrames} of {frames}; the largest {largest} bytes (frame {largestAt})");
         sampler?.Print();
+        return 0;
+    }
+
+    /// <summary>The loads of the sweep, enemies and bullets kept alive.</summary>
+    public static readonly (int Enemies, int Bullets)[] SweepLoads = [(0, 0), (50, 100), (150, 300), (300, 600), (600, 1200)];
+
+    /// <summary>Time and allocation per frame of the kept-up field at each load of <see cref="SweepLoads"/>.</summary>
+    public static int Sweep(int frames)
+    {
+        var lines = new List<(string Text, double Ms)>();
+        double baseMs = double.NaN;
+        // The first load measured would otherwise run on code the JIT has not finished optimising.
+        using (var warm = new FieldLoad(enemies: FieldLoad.DefaultEnemies, bullets: FieldLoad.DefaultBullets))
+        {
+            var w = Stopwatch.StartNew();
+            while (w.Elapsed < WarmupTime) warm.Frame();
+        }
+        foreach (var (e, b) in SweepLoads)
+        {
+            using var load = new FieldLoad(enemies: e, bullets: b);
+            for (int i = 0; i < 300; i++) load.Frame();
+            GC.Collect();
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            double cpu0 = ThreadCpu.Seconds();
+            long enemies = 0, bullets = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                load.Frame();
+                enemies += load.LiveEnemies;
+                bullets += load.LiveBullets;
+            }
+            watch.Stop();
+            double cpuMs = (ThreadCpu.Seconds() - cpu0) * 1000 / frames;
+            double wallMs = watch.Elapsed.TotalMilliseconds / frames;
+            // CPU time of this thread: what the frame costs, without the time other processes took the core.
+            double ms = double.IsNaN(cpuMs) ? wallMs : cpuMs;
+            double bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / frames;
+            if (e == FieldLoad.DefaultEnemies) baseMs = ms;
+            lines.Add((FormattableString.Invariant(
+                $"sweep {e}/{b}: {ms:F4} ms/frame CPU ({wallMs:F4} wall), {bytes:F1} bytes/frame, live {enemies / (double)frames:F0} enemies {bullets / (double)frames:F0} bullets"), ms));
+        }
+        // One run on one machine for every load, so the ratios hold even when the machine is busy.
+        foreach (var (text, ms) in lines)
+            Console.WriteLine(FormattableString.Invariant($"{text}, {ms / baseMs:F2}x the 150/300 frame"));
         return 0;
     }
 

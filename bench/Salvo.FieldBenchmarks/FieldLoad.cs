@@ -12,7 +12,10 @@ namespace Salvo.FieldBenchmarks;
 /// </summary>
 public sealed class FieldLoad : IDisposable
 {
-    public const int Enemies = 150, Bullets = 300;
+    public const int DefaultEnemies = 150, DefaultBullets = 300;
+    /// <summary>The load kept up: live enemies and bullets in flight.</summary>
+    public int Enemies { get; }
+    public int Bullets { get; }
     /// <summary>An enemy below this z is put back up the lane, well before the removal line.</summary>
     public const float TurnBackZ = 0f;
     public const float LaneTop = EnemySide.SpawnLineZ;
@@ -24,8 +27,10 @@ public sealed class FieldLoad : IDisposable
     private readonly List<Cannon> firing = new();
     private int nextShooter;
 
-    public FieldLoad(bool fill = true)
+    public FieldLoad(bool fill = true, int enemies = DefaultEnemies, int bullets = DefaultBullets)
     {
+        Enemies = enemies;
+        Bullets = bullets;
         dataDir = Directory.CreateTempSubdirectory("salvo-fieldbench-").FullName;
         WriteSave(dataDir);
         World = new World(clock, 11, new WorldOptions { AssetsRoot = Assets.Root, DataDirectory = dataDir });

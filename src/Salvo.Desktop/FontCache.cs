@@ -249,8 +249,11 @@ public sealed class FontCache : IDisposable, ITextMeasurer
 
     public Vector2 Measure(string line, float fontSize) => Raylib.MeasureTextEx(Get(fontSize), line, fontSize, 0f);
 
-    public void Draw(string line, Vector2 topLeft, float fontSize, Raylib_cs.Color color) =>
+    public void Draw(string line, Vector2 topLeft, float fontSize, Raylib_cs.Color color)
+    {
+        if (DrawLog.On) DrawLog.Text(line, topLeft, fontSize, color);
         Raylib.DrawTextEx(Get(fontSize), line, topLeft, fontSize, 0f, color);
+    }
 
     public void Dispose()
     {

@@ -38,13 +38,21 @@ internal static class HeadlessHost
 {
     public static int Run(LaunchOptions options, QuitSignal quit)
     {
-        var world = GameHost.CreateWorld(options, new SilentAudioDevice());
         StartupException? failed = null;
-        GameHost.StartGame(world, options, e => failed = e);
-        // A fixed step fast-forwards; real time is paced like the window's 60 frames a second.
+        // A fixed step fast-forwards, with the game's dates on game time; without one real time is
+        // paced like the window's 60 frames a second.
+        var game = new HeadlessGame(new HeadlessGameOptions
+        {
+            DataDirectory = options.DataDirectory ?? World.DefaultDataDirectory(),
+            AssetsRoot = GameHost.AssetsRoot,
+            Seed = options.Seed ?? Environment.TickCount,
+            FrameSeconds = options.FixedDeltaTime,
+            Language = options.Language,
+            OnStartupFailed = e => failed = e,
+        });
         var paced = options.FixedDeltaTime == null;
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        for (long frame = 1; !quit.Requested && !world.Application.QuitRequested; frame++)
+        for (long frame = 1; !quit.Requested && !game.World.Application.QuitRequested; frame++)
         {
             // Nobody can read a loading page here: a start-up that stopped ends the run with an error.
             if (failed != null)
@@ -52,8 +60,7 @@ internal static class HeadlessHost
                 GameHost.ReportFailure(failed);
                 return Program.ExitFailure;
             }
-            world.Step();
-            world.Audio.Update();
+            game.Step();
             if (options.Frames is { } n && frame >= n) break;
             if (paced)
             {
@@ -61,7 +68,8 @@ internal static class HeadlessHost
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
         }
-        world.SendApplicationQuit();
+        game.Quit();
+        FrameStats.Report();
         return Program.ExitOk;
     }
 }

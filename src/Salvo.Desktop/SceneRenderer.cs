@@ -12,47 +12,10 @@ namespace Salvo.Desktop;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    // Lit per vertex: the shapes are low-poly with flat faces, so this looks the same as per-pixel
-    // lighting, and a software rasteriser (llvmpipe, where most of a frame goes on shading pixels)
-    // is left a fragment shader that only writes a colour.
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform float lit;
-        out vec4 fragColor;
-        void main()
-        {
-            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            // A little sky light from above keeps faces turned away from the sun readable.
-            float sky = 0.1 * (n.y * 0.5 + 0.5);
-            vec3 shade = ambient + lightColor * diffuse + vec3(sky);
-            fragColor = vec4(mix(colDiffuse.rgb, colDiffuse.rgb * shade, lit), colDiffuse.a);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        in vec4 fragColor;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = fragColor;
-        }
-        """;
-
     private readonly FontCache fonts;
     private readonly Shader shader;
     private Material material;
-    private readonly Mesh box, cylinder, capsuleBody, disc, cone, sphere;
+    private readonly Mesh[] meshes;
     private readonly int locLightDir, locLightColor, locAmbient, locLit;
     private readonly List<Shape> shapes = new();
     private readonly List<(Shape shape, float depth)> transparent = new();
@@ -64,7 +27,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(FontCache fonts)
     {
         this.fonts = fonts;
-        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        shader = Raylib.LoadShaderFromMemory(SceneKit.VertexShader, SceneKit.FragmentShader);
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
         shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
         locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
@@ -75,29 +38,29 @@ public sealed unsafe class SceneRenderer : IDisposable
         material.Shader = shader;
 
         // Raylib's cylinders and cones stand on y = 0; they are moved down to centre them when drawn.
-        box = Raylib.GenMeshCube(1f, 1f, 1f);
-        cylinder = Raylib.GenMeshCylinder(0.5f, 2f, 20);
-        capsuleBody = Raylib.GenMeshCylinder(0.5f, 1f, 20);
-        disc = Raylib.GenMeshCylinder(0.5f, 0.1f, 28);
-        cone = Raylib.GenMeshCone(0.5f, 1f, 20);
-        sphere = Raylib.GenMeshSphere(0.5f, 12, 18);
+        meshes = SceneKit.GenMeshes();
     }
 
     /// <summary>Clears to the camera's background and draws the 3D pass; labels come in <see cref="DrawLabels"/>.</summary>
     public void Draw(World world, Camera? cam)
     {
+        var clear = cam == null ? Raylib_cs.Color.Black : cam.ClearsBackground ? cam.Background.ToRaylib() : default;
+        DrawLog.BeginFrame(world.Screen.Width, world.Screen.Height, clear);
         if (cam == null)
         {
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             return;
         }
-        if (cam.ClearsBackground) Raylib.ClearBackground(cam.Background.ToRaylib());
+        if (cam.ClearsBackground) Raylib.ClearBackground(clear);
 
         var scene = world.Rendering;
         var light = scene.Settings;
         SetVec3(locLightDir, light.LightDirection);
         SetVec3(locLightColor, new Vector3(light.LightColor.R, light.LightColor.G, light.LightColor.B));
         SetVec3(locAmbient, new Vector3(light.AmbientColor.R, light.AmbientColor.G, light.AmbientColor.B));
+        if (DrawLog.On)
+            DrawLog.Light(light.LightDirection, new Vector3(light.LightColor.R, light.LightColor.G, light.LightColor.B),
+                new Vector3(light.AmbientColor.R, light.AmbientColor.G, light.AmbientColor.B));
 
         Begin3D(cam);
         try
@@ -207,21 +170,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, locLit, &lit, ShaderUniformDataType.Float);
         switch (s.Kind)
         {
-            case ShapeKind.Box: DrawMesh(box, model); break;
-            case ShapeKind.Sphere: DrawMesh(sphere, model); break;
-            case ShapeKind.Cylinder: DrawMesh(cylinder, Matrix4x4.CreateTranslation(0, -1f, 0) * model); break;
-            case ShapeKind.Disc: DrawMesh(disc, Matrix4x4.CreateTranslation(0, -0.05f, 0) * model); break;
-            case ShapeKind.Cone: DrawMesh(cone, Matrix4x4.CreateTranslation(0, -0.5f, 0) * model); break;
+            case ShapeKind.Box: DrawMesh(SceneKit.MeshBox, model, lit); break;
+            case ShapeKind.Sphere: DrawMesh(SceneKit.MeshSphere, model, lit); break;
+            case ShapeKind.Cylinder: DrawMesh(SceneKit.MeshCylinder, Matrix4x4.CreateTranslation(0, -1f, 0) * model, lit); break;
+            case ShapeKind.Disc: DrawMesh(SceneKit.MeshDisc, Matrix4x4.CreateTranslation(0, -0.05f, 0) * model, lit); break;
+            case ShapeKind.Cone: DrawMesh(SceneKit.MeshCone, Matrix4x4.CreateTranslation(0, -0.5f, 0) * model, lit); break;
             case ShapeKind.Capsule:
-                DrawMesh(capsuleBody, Matrix4x4.CreateTranslation(0, -0.5f, 0) * model);
-                DrawMesh(sphere, Matrix4x4.CreateTranslation(0, 0.5f, 0) * model);
-                DrawMesh(sphere, Matrix4x4.CreateTranslation(0, -0.5f, 0) * model);
+                DrawMesh(SceneKit.MeshCapsuleBody, Matrix4x4.CreateTranslation(0, -0.5f, 0) * model, lit);
+                DrawMesh(SceneKit.MeshSphere, Matrix4x4.CreateTranslation(0, 0.5f, 0) * model, lit);
+                DrawMesh(SceneKit.MeshSphere, Matrix4x4.CreateTranslation(0, -0.5f, 0) * model, lit);
                 break;
         }
     }
 
     // Raylib reads its matrices column by column; System.Numerics stores them row by row.
-    private void DrawMesh(Mesh mesh, Matrix4x4 model) => Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(model));
+    private void DrawMesh(byte kind, Matrix4x4 model, float lit)
+    {
+        var m = Matrix4x4.Transpose(model);
+        if (DrawLog.On) DrawLog.Mesh(kind, m, material.Maps[(int)MaterialMapIndex.Albedo].Color, lit);
+        Raylib.DrawMesh(meshes[kind], material, m);
+    }
 
     private static void DrawTrail(TrailRenderer t, Vector3 camPos)
     {
@@ -239,6 +207,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             age[i + 1] = t.AgeFraction(pts[pts.Count - 1 - i]);
         }
 
+        Span<Vector3> logged = DrawLog.On ? new Vector3[(n - 1) * 6] : default;
+        Span<Raylib_cs.Color> loggedC = DrawLog.On ? new Raylib_cs.Color[(n - 1) * 6] : default;
+        int k = 0;
         Rlgl.Begin(DrawMode.Triangles);
         Vector3 prevL = default, prevR = default;
         Raylib_cs.Color prevC = default;
@@ -256,10 +227,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 Vertex(prevL, prevC); Vertex(prevR, prevC); Vertex(r, c);
                 Vertex(prevL, prevC); Vertex(r, c); Vertex(l, c);
+                if (!logged.IsEmpty)
+                {
+                    logged[k] = prevL; logged[k + 1] = prevR; logged[k + 2] = r; logged[k + 3] = prevL; logged[k + 4] = r; logged[k + 5] = l;
+                    loggedC[k] = prevC; loggedC[k + 1] = prevC; loggedC[k + 2] = c; loggedC[k + 3] = prevC; loggedC[k + 4] = c; loggedC[k + 5] = c;
+                    k += 6;
+                }
             }
             prevL = l; prevR = r; prevC = c;
         }
         Rlgl.End();
+        if (!logged.IsEmpty) DrawLog.Trail(logged, loggedC);
 
         static void Vertex(Vector3 v, Raylib_cs.Color c)
         {
@@ -282,6 +260,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MultMatrixf((float*)&view);
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        if (DrawLog.On) DrawLog.Camera(proj, view);
     }
 
     private static void End3D()
@@ -320,7 +299,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in new[] { box, cylinder, capsuleBody, disc, cone, sphere }) Raylib.UnloadMesh(m);
+        DrawLog.Close();
+        foreach (var m in meshes) Raylib.UnloadMesh(m);
         // The material owns the shader; unloading it frees both.
         Raylib.UnloadMaterial(material);
     }

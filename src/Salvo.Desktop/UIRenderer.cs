@@ -129,6 +129,7 @@ public sealed class UIRenderer : IDisposable
             switch (c.Kind)
             {
                 case UIDrawKind.Rect:
+                    if (DrawLog.On) DrawLog.Rect(Filled(rect, c.Fill), color);
                     Raylib.DrawRectangleRec(Filled(rect, c.Fill), color);
                     break;
                 case UIDrawKind.RoundedRect:
@@ -154,6 +155,7 @@ public sealed class UIRenderer : IDisposable
         if (picture == null || !pictures.TryGet(picture, out var tex)) return;
         var share = Math.Clamp(fill, 0f, 1f);
         var source = new Rectangle(0, 0, tex.Width * share, tex.Height);
+        if (DrawLog.On) DrawLog.Texture(tex.Width, tex.Height, source, Filled(rect, share), color);
         Raylib.DrawTexturePro(tex, source, Filled(rect, share), Vector2.Zero, 0f, color);
     }
 
@@ -165,6 +167,7 @@ public sealed class UIRenderer : IDisposable
         if (r.Width <= 0 || r.Height <= 0) return;
         var shortest = MathF.Min(r.Width, r.Height);
         var roundness = shortest <= 0 ? 0f : Math.Clamp(radius * 2f / shortest, 0f, 1f);
+        if (DrawLog.On) DrawLog.Rounded(r, roundness, color);
         if (roundness <= 0f) Raylib.DrawRectangleRec(r, color);
         else Raylib.DrawRectangleRounded(r, roundness, 8, color);
     }

@@ -44,7 +44,7 @@ internal static unsafe class WindowHost
         {
             // Escape is the game's back key, not a way out of the window.
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(60);
+            Raylib.SetTargetFPS(FrameStats.Uncapped ? 0 : 60);
             audio = RaylibAudioDevice.TryOpen();
             fonts = new FontCache(Path.Combine(GameHost.AssetsRoot, FontFile));
             StartupException? fontFailure = null;
@@ -92,11 +92,13 @@ internal static unsafe class WindowHost
                     ui.Draw(world);
                     if (capture) Screenshot(options.ScreenshotPath!);
                     Raylib.EndDrawing();
+                    FrameStats.Drawn(world);
                 });
                 world.Audio.Update();
                 if (last) break;
             }
             world.SendApplicationQuit();
+            FrameStats.Report();
             return failed == null ? Program.ExitOk : Program.ExitFailure;
         }
         finally

@@ -22,6 +22,9 @@ public sealed class GameObject
     }
 
     public World World { get; }
+
+    /// <summary>The first live rigidbody on this object (kept by the body itself), for the physics step.</summary>
+    internal Rigidbody? Body;
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     public Transform Transform { get; }

@@ -6,6 +6,10 @@ public sealed class Time
     private readonly IClock clock;
     private double lastNow;
     private float timeScale = 1f;
+    // The frame being played in sub-steps: where it started, how long it is, in how many parts.
+    private double frameStart, frameLength;
+    private int subSteps = 1;
+    private double subNow;
 
     internal Time(IClock clock)
     {
@@ -19,6 +23,13 @@ public sealed class Time
     /// <summary>Longest frame the scaled clock will accept; a stall does not teleport the field.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>
+    /// When set, a frame longer than <see cref="MaximumDeltaTime"/> is not cut short but played as
+    /// several equal sub-steps no longer than it, each a whole engine frame. Fast-forward runs on a
+    /// fixed step want this; a real clock does not (a stall would replay its whole length).
+    /// </summary>
+    public bool SplitsLongFrames { get; set; }
+
     public float TimeScale
     {
         get => timeScale;
@@ -31,19 +42,48 @@ public sealed class Time
     public double TimeSinceStart { get; private set; }
     /// <summary>Unscaled seconds since the world started, counted in frames.</summary>
     public double UnscaledTime { get; private set; }
-    /// <summary>Real seconds since start, read from the clock now (also mid-frame).</summary>
-    public double RealtimeSinceStartup => clock.Now - StartReal;
+
+    /// <summary>
+    /// Real seconds since start, read from the clock now (also mid-frame). Inside a split frame it is
+    /// the end of the sub-step being played, so real-time timers move with the sub-steps.
+    /// </summary>
+    public double RealtimeSinceStartup => (subSteps > 1 ? subNow : clock.Now) - StartReal;
+
+    /// <summary>Engine frames played; a split frame counts each of its sub-steps.</summary>
     public int FrameCount { get; private set; }
 
-    internal void BeginFrame()
+    /// <summary>Sub-steps of the frame being played (1 unless a long frame is split).</summary>
+    public int SubStepCount => subSteps;
+
+    /// <summary>Starts a frame and gives the number of sub-steps it is played in.</summary>
+    internal int BeginFrame()
     {
         if (clock is IFrameClock fc) fc.BeginFrame();
         var now = clock.Now;
-        var raw = (float)(now - lastNow);
+        var raw = now - lastNow;
         lastNow = now;
         if (raw < 0) raw = 0;
-        UnscaledDeltaTime = MathF.Min(raw, MaximumDeltaTime);
-        DeltaTime = UnscaledDeltaTime * timeScale;
+        frameStart = now - raw;
+        frameLength = raw;
+        subSteps = SplitsLongFrames && raw > MaximumDeltaTime ? (int)Math.Ceiling(raw / MaximumDeltaTime) : 1;
+        // Rounding may leave a part a hair above the maximum; one more part keeps every part within it.
+        if (subSteps > 1 && (float)(raw / subSteps) > MaximumDeltaTime) subSteps++;
+        BeginStep(0);
+        return subSteps;
+    }
+
+    /// <summary>Moves on to sub-step <paramref name="index"/> (0 is begun by <see cref="BeginFrame"/>).</summary>
+    internal void BeginStep(int index)
+    {
+        float step;
+        if (subSteps == 1) step = MathF.Min((float)frameLength, MaximumDeltaTime);
+        else
+        {
+            step = (float)(frameLength / subSteps);
+            subNow = frameStart + frameLength * (index + 1) / subSteps;
+        }
+        UnscaledDeltaTime = step;
+        DeltaTime = step * timeScale;
         UnscaledTime += UnscaledDeltaTime;
         TimeSinceStart += DeltaTime;
         FrameCount++;

@@ -4,7 +4,8 @@ namespace Salvo.Engine;
 /// One running game: its clock, objects, scenes and engine services. Everything runs on the
 /// thread that calls <see cref="Step"/>. A frame goes: time, input, UI events, Start calls,
 /// physics, Update, routines, tweens, LateUpdate, scene loading, drawing (the host's),
-/// end-of-frame routines, then destruction of what was destroyed during the frame.
+/// end-of-frame routines, then destruction of what was destroyed during the frame. A long frame
+/// split into sub-steps runs that order once per sub-step and draws on the last.
 /// </summary>
 public sealed class World
 {
@@ -14,7 +15,7 @@ public sealed class World
     {
         options ??= new WorldOptions();
         Clock = clock ?? new StopwatchClock();
-        Time = new Time(Clock);
+        Time = new Time(Clock) { SplitsLongFrames = options.SplitLongFrames ?? Clock is FixedStepClock };
         Random = new GameRandom(seed);
         Objects = new ObjectRegistry();
         Runner = new BehaviourRunner();
@@ -71,20 +72,25 @@ public sealed class World
         current = this;
         try
         {
-            Time.BeginFrame();
-            Input.BeginFrame();
-            UI.ProcessInput();
-            Runner.RunStarts();
-            Physics.Step(Time.DeltaTime);
-            Runner.RunUpdates();
-            Routines.Tick(endOfFrame: false);
-            Tweens.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
-            Runner.RunLateUpdates();
-            Scenes.Tick();
-            draw?.Invoke();
-            Routines.Tick(endOfFrame: true);
-            Objects.FlushDestroyed();
-            Runner.Compact();
+            // A long fixed step is played as several whole frames; only the last one is drawn.
+            int steps = Time.BeginFrame();
+            for (int i = 0; i < steps; i++)
+            {
+                if (i > 0) Time.BeginStep(i);
+                Input.BeginFrame();
+                UI.ProcessInput();
+                Runner.RunStarts();
+                Physics.Step(Time.DeltaTime);
+                Runner.RunUpdates();
+                Routines.Tick(endOfFrame: false);
+                Tweens.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
+                Runner.RunLateUpdates();
+                Scenes.Tick();
+                if (i == steps - 1) draw?.Invoke();
+                Routines.Tick(endOfFrame: true);
+                Objects.FlushDestroyed();
+                Runner.Compact();
+            }
         }
         finally { current = prev; }
     }
@@ -109,4 +115,9 @@ public sealed class WorldOptions
     /// <summary>Folder holding the game's packaged resources.</summary>
     public string? AssetsRoot { get; init; }
     public string? DataDirectory { get; init; }
+    /// <summary>
+    /// Play frames longer than the maximum step as sub-steps (see <see cref="Time.SplitsLongFrames"/>);
+    /// null does so on a <see cref="FixedStepClock"/> only.
+    /// </summary>
+    public bool? SplitLongFrames { get; init; }
 }

@@ -33,6 +33,13 @@ public abstract class Collider : Component
     internal bool StepLive;
     internal Rigidbody? StepBody;
 
+    // Where the broad phase has it filed.
+    internal const byte NotFiled = 0, FiledInCells = 1, FiledLarge = 2;
+    internal byte GridState;
+    internal Int3 GridLo, GridHi;
+    internal int GridStamp;
+    internal int StepRank;
+
     public bool IsTrigger
     {
         get => isTrigger;

@@ -26,6 +26,8 @@ public sealed class PhysicsWorld
     public const float ContactOffset = 0.01f;
     private const float Skin = 1e-3f;
     private const int MaxSweepBounces = 8;
+    /// <summary>Cell edge of the broad phase's grid: a few bullets' flights, about an enemy's size.</summary>
+    public const float DefaultCellSize = 16f;
 
     private readonly World world;
     private readonly List<Collider> colliders = new();
@@ -34,6 +36,10 @@ public sealed class PhysicsWorld
     private readonly Collision collisionMessage = new();
     private readonly List<SweepTrigger> sweepTriggers = new();
     private readonly List<RaycastHit> rayScratch = new();
+    private readonly ColliderGrid grid = new(DefaultCellSize);
+    private readonly List<Collider> candidates = new();
+    private readonly List<Collider> liveSorted = new();
+    private readonly List<long> pairs = new();
     private PairRecord[] current = new PairRecord[64];
     private PairRecord[] previous = new PairRecord[64];
     private int currentCount, previousCount;
@@ -47,6 +53,20 @@ public sealed class PhysicsWorld
 
     /// <summary>Whether ray casts hit trigger colliders unless a call says otherwise. On by default.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>
+    /// Fast bodies are swept, and overlapping pairs looked for, only among the colliders filed near
+    /// them in a grid. Off, every sweep looks at every collider and pairs come from a sweep along x:
+    /// the full check the broad phase must agree with.
+    /// </summary>
+    public bool UseBroadPhase { get; set; } = true;
+
+    /// <summary>Cell edge of the broad phase's grid, in world units.</summary>
+    public float BroadPhaseCellSize
+    {
+        get => grid.CellSize;
+        set { grid.CellSize = value; grid.Clear(colliders); }
+    }
 
     /// <summary>Registered colliders (live or not).</summary>
     public int ColliderCount => colliders.Count;
@@ -224,7 +244,11 @@ public sealed class PhysicsWorld
         needsCompaction = false;
         int w = 0;
         for (int r = 0; r < colliders.Count; r++)
-            if (colliders[r].Registered) colliders[w++] = colliders[r];
+        {
+            var c = colliders[r];
+            if (c.Registered) colliders[w++] = c;
+            else grid.Remove(c);
+        }
         colliders.RemoveRange(w, colliders.Count - w);
         w = 0;
         for (int r = 0; r < bodies.Count; r++)
@@ -244,11 +268,18 @@ public sealed class PhysicsWorld
         {
             var c = colliders[i];
             c.StepLive = c.Registered && c.IsLive;
-            if (!c.StepLive) { c.StepBody = null; continue; }
-            var body = c.GameObject.GetComponentInParent<Rigidbody>();
+            if (!c.StepLive)
+            {
+                c.StepBody = null;
+                if (c.GridState != Collider.NotFiled) grid.Remove(c);
+                continue;
+            }
+            Rigidbody? body = null;
+            for (var t = c.Transform; t != null && body == null; t = t.Parent) body = t.GameObject.Body;
             c.StepBody = body;
             body?.StepColliders.Add(c);
             c.RefreshPose();
+            if (UseBroadPhase) grid.Update(c);
         }
     }
 
@@ -282,12 +313,16 @@ public sealed class PhysicsWorld
         return false;
     }
 
-    private static void MoveBody(Rigidbody b, Vector3 delta)
+    private void MoveBody(Rigidbody b, Vector3 delta)
     {
         if (delta == Vector3.Zero) return;
         b.Transform.Position += delta;
         var cs = b.StepColliders;
-        for (int i = 0; i < cs.Count; i++) cs[i].RefreshPose();
+        for (int i = 0; i < cs.Count; i++)
+        {
+            cs[i].RefreshPose();
+            if (UseBroadPhase) grid.Update(cs[i]);
+        }
     }
 
     /// <summary>Moves a fast body in straight pieces, stopping at each solid hit to bounce.</summary>
@@ -315,16 +350,24 @@ public sealed class PhysicsWorld
                 var r = mover.InnerRadius;
                 var sweptMin = Vector3.Min(o, o + disp) - new Vector3(r);
                 var sweptMax = Vector3.Max(o, o + disp) + new Vector3(r);
-                for (int k = 0; k < colliders.Count; k++)
+                var near = colliders;
+                if (UseBroadPhase)
                 {
-                    var other = colliders[k];
+                    grid.Query(sweptMin, sweptMax, candidates);
+                    near = candidates;
+                }
+                for (int k = 0; k < near.Count; k++)
+                {
+                    var other = near[k];
                     if (other.AabbMax.X < sweptMin.X || other.AabbMin.X > sweptMax.X
                         || other.AabbMax.Y < sweptMin.Y || other.AabbMin.Y > sweptMax.Y
                         || other.AabbMax.Z < sweptMin.Z || other.AabbMin.Z > sweptMax.Z) continue;
                     if (!other.StepLive || !Interacts(mover, other, out var trigger)) continue;
                     if (!Geometry.SweepSphere(o, r, dir, len, other, out var t, out var n)) continue;
                     if (trigger) sweepTriggers.Add(new SweepTrigger(mover, other, t, n));
-                    else if (t < bestT) { bestT = t; hitSelf = mover; hitOther = other; hitNormal = n; }
+                    // The nearest hit; on a tie the older collider, so the order they are looked at in does not matter.
+                    else if (t < bestT || (t == bestT && hitOther != null && other.Id < hitOther.Id))
+                    { bestT = t; hitSelf = mover; hitOther = other; hitNormal = n; }
                 }
             }
 
@@ -353,7 +396,8 @@ public sealed class PhysicsWorld
 
     private void FindOverlaps()
     {
-        // Sweep and prune along x; the list stays nearly sorted from step to step.
+        // Colliders are ranked along x (the list stays nearly sorted from step to step); pairs are
+        // taken in that order, so pushes apart happen in the same order whichever way they were found.
         for (int i = 1; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -362,29 +406,70 @@ public sealed class PhysicsWorld
             while (j >= 0 && colliders[j].AabbMin.X > key) { colliders[j + 1] = colliders[j]; j--; }
             colliders[j + 1] = c;
         }
-
-        var n = colliders.Count;
-        for (int i = 0; i < n; i++)
+        // Pooled and switched-off colliders stay in the list; pairs are looked for among the live ones.
+        var live = liveSorted;
+        live.Clear();
+        for (int i = 0; i < colliders.Count; i++)
         {
-            var a = colliders[i];
-            if (!a.StepLive) continue;
-            var maxX = a.AabbMax.X + ContactOffset;
-            for (int j = i + 1; j < n; j++)
+            var c = colliders[i];
+            if (!c.StepLive) continue;
+            c.StepRank = live.Count;
+            live.Add(c);
+        }
+
+        // Boxes that meet, all chosen before anything is pushed: a push may make a new touch, which
+        // the next step finds.
+        pairs.Clear();
+        var n = live.Count;
+        var offset = new Vector3(ContactOffset);
+        if (UseBroadPhase)
+        {
+            for (int i = 0; i < n; i++)
             {
-                var b = colliders[j];
-                if (b.AabbMin.X > maxX) break;
-                if (!b.StepLive) continue;
-                if (a.AabbMax.Y + ContactOffset < b.AabbMin.Y || b.AabbMax.Y + ContactOffset < a.AabbMin.Y
-                    || a.AabbMax.Z + ContactOffset < b.AabbMin.Z || b.AabbMax.Z + ContactOffset < a.AabbMin.Z) continue;
-                if (!Interacts(a, b, out var trigger)) continue;
-                a.RefreshPose(); b.RefreshPose();
-                if (!Geometry.Contact(a, b, trigger ? 0f : ContactOffset, out var ci)) continue;
-                if (trigger && ci.Separation >= 0f) continue;
-                Record(a, b, trigger, ci.Point, ci.Normal, ci.Separation, VelocityOf(a.StepBody), VelocityOf(b.StepBody));
-                if (!trigger) Resolve(a, b, ci.Normal, ci.Separation);
+                var a = live[i];
+                grid.Query(a.AabbMin - offset, a.AabbMax + offset, candidates);
+                for (int k = 0; k < candidates.Count; k++)
+                {
+                    var b = candidates[k];
+                    if (b.StepRank <= i || !b.StepLive || !BoxesMeet(a, b)) continue;
+                    pairs.Add(((long)i << 32) | (uint)b.StepRank);
+                }
+            }
+            pairs.Sort();
+        }
+        else
+        {
+            // Sweep and prune: along sorted x, the first box starting past a's end ends the search.
+            for (int i = 0; i < n; i++)
+            {
+                var a = live[i];
+                var maxX = a.AabbMax.X + ContactOffset;
+                for (int j = i + 1; j < n; j++)
+                {
+                    var b = live[j];
+                    if (b.AabbMin.X > maxX) break;
+                    if (BoxesMeet(a, b)) pairs.Add(((long)i << 32) | (uint)j);
+                }
             }
         }
+
+        for (int p = 0; p < pairs.Count; p++)
+        {
+            var a = live[(int)(pairs[p] >> 32)];
+            var b = live[(int)pairs[p]];
+            if (!Interacts(a, b, out var trigger)) continue;
+            a.RefreshPose(); b.RefreshPose();
+            if (!Geometry.Contact(a, b, trigger ? 0f : ContactOffset, out var ci)) continue;
+            if (trigger && ci.Separation >= 0f) continue;
+            Record(a, b, trigger, ci.Point, ci.Normal, ci.Separation, VelocityOf(a.StepBody), VelocityOf(b.StepBody));
+            if (!trigger) Resolve(a, b, ci.Normal, ci.Separation);
+        }
     }
+
+    private static bool BoxesMeet(Collider a, Collider b) =>
+        !(a.AabbMax.X + ContactOffset < b.AabbMin.X || b.AabbMax.X + ContactOffset < a.AabbMin.X
+          || a.AabbMax.Y + ContactOffset < b.AabbMin.Y || b.AabbMax.Y + ContactOffset < a.AabbMin.Y
+          || a.AabbMax.Z + ContactOffset < b.AabbMin.Z || b.AabbMax.Z + ContactOffset < a.AabbMin.Z);
 
     private bool Interacts(Collider a, Collider b, out bool trigger)
     {
@@ -400,7 +485,7 @@ public sealed class PhysicsWorld
     private static Vector3 VelocityOf(Rigidbody? b) => b != null && b.IsDynamic ? b.Velocity : Vector3.Zero;
 
     /// <summary>Pushes the dynamic side(s) apart and reflects the closing speed. Normal points from b to a.</summary>
-    private static void Resolve(Collider a, Collider b, Vector3 normal, float separation)
+    private void Resolve(Collider a, Collider b, Vector3 normal, float separation)
     {
         var ra = a.StepBody; var rb = b.StepBody;
         var ia = ra?.InverseMass ?? 0f;

@@ -47,6 +47,17 @@ public sealed class Rigidbody : Component
     internal bool IsDynamic => !isKinematic;
     internal float InverseMass => isKinematic ? 0f : 1f / mass;
 
-    protected internal override void OnAttached() => World.Physics.Register(this);
-    protected internal override void OnDetached() => World.Physics.Unregister(this);
+    // The object remembers its first live body, so a physics step finds each collider's body without
+    // searching components up the hierarchy.
+    protected internal override void OnAttached()
+    {
+        World.Physics.Register(this);
+        GameObject.Body ??= this;
+    }
+
+    protected internal override void OnDetached()
+    {
+        World.Physics.Unregister(this);
+        if (GameObject.Body == this) GameObject.Body = GameObject.GetComponent<Rigidbody>();
+    }
 }

@@ -30,9 +30,9 @@ public sealed class RenderScene
 {
     private static readonly ConditionalWeakTable<World, RenderScene> Scenes = new();
 
-    private readonly List<Shape> shapes = new();
-    private readonly List<TextLabel3D> labels = new();
-    private readonly List<TrailRenderer> trails = new();
+    private readonly OrderedRegistry<Shape> shapes = new();
+    private readonly OrderedRegistry<TextLabel3D> labels = new();
+    private readonly OrderedRegistry<TrailRenderer> trails = new();
 
     public static RenderScene Of(World world) => Scenes.GetValue(world, static _ => new RenderScene());
 

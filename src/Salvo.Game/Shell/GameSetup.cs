@@ -13,6 +13,8 @@ public sealed class GameStartOptions
 
     /// <summary>A file the host found unusable before the game started (the font); start-up stops on it.</summary>
     public StartupException? StartupFailure { get; init; }
+    /// <summary>The wall clock the game's dates are read on; null reads the machine's.</summary>
+    public IWallClock? WallClock { get; init; }
 }
 
 /// <summary>Registers the game's scenes and page templates with a world and loads the first scene.</summary>
@@ -22,6 +24,10 @@ public static class GameSetup
     public const string FirstScene = "Start";
     /// <summary>The normal field.</summary>
     public const string MainScene = "Main";
+
+    /// <summary>Start-up is done and the main field shows, its loading page gone.</summary>
+    public static bool FieldShows(World world) =>
+        Client.IsInited && world.Scenes.ActiveScene.Name == MainScene && ModLoad.Ins is not { PageCount: > 0 };
 
     public static void Install(World world, GameStartOptions? options = null)
     {

@@ -173,9 +173,9 @@ public sealed class Cannon : Behaviour, IReusableObject
         Aim();
         float speed = Host?.Game.DoubleSpeed ?? 1f;
         if (speed <= 0f) speed = 1f;
-        if (tempTime >= AtkRate / speed)
+        // A step longer than the interval fires every shot it owes.
+        while (IntervalTimer.Due(ref tempTime, AtkRate / speed))
         {
-            tempTime = 0f;
             AtkRate = DrawRate();
             Fire();
         }

@@ -21,6 +21,9 @@ public sealed class DeadEffect : Behaviour, IReusableObject
     /// <summary>Pieces thrown out by the burst, with where each ends up.</summary>
     public readonly List<(Transform Piece, Vector3 End, Vector3 Scale)> pieces = new();
 
+    // A burst comes with every kill, so it is stepped here rather than by two tweens a piece and a routine.
+    private float age = -1f;
+
     public void OnSpawn()
     {
         if ((Client.Ins?.Game.Mode ?? GameMode.Normal) == GameMode.Normal)
@@ -29,26 +32,35 @@ public sealed class DeadEffect : Behaviour, IReusableObject
             foreach (var point in trsList)
                 if (World.Random.Range(0f, 1f) > CoinChance) FieldPool.Spawn(CoinEffect.PoolName, holder, point);
         }
+        age = 0f;
+        Pose(0f);
+    }
+
+    public void OnUnSpawn() => age = -1f;
+
+    protected override void Update()
+    {
+        if (age < 0f) return;
+        age += World.Time.DeltaTime;
+        if (age >= LifeTime)
+        {
+            age = -1f;
+            FieldPool.Unspawn(GameObject);
+            return;
+        }
+        Pose(MathF.Min(age / BurstTime, 1f));
+    }
+
+    // Pieces fly from a fifth of the way out to their end, shrinking to nothing.
+    private void Pose(float t)
+    {
+        float move = Easing.Evaluate(Ease.OutCubic, t);
+        float shrink = 1f - Easing.Evaluate(Ease.InQuad, t);
         foreach (var (piece, end, scale) in pieces)
         {
-            piece.DOKill();
-            piece.LocalPosition = end * 0.2f;
-            piece.LocalScale = scale;
-            piece.DOLocalMove(end, BurstTime).SetEase(Ease.OutCubic);
-            piece.DOScale(Vector3.Zero, BurstTime).SetEase(Ease.InQuad);
+            piece.LocalPosition = Vector3.Lerp(end * 0.2f, end, move);
+            piece.LocalScale = scale * shrink;
         }
-        StartRoutine(ReturnLater());
-    }
-
-    public void OnUnSpawn()
-    {
-        foreach (var (piece, _, _) in pieces) piece.DOKill();
-    }
-
-    private IEnumerator ReturnLater()
-    {
-        yield return new WaitForSeconds(LifeTime);
-        FieldPool.Unspawn(GameObject);
     }
 }
 

@@ -51,9 +51,7 @@ public sealed class SpawnEnemy : GenericSingleton<SpawnEnemy>
     {
         if (!IsWaveAllowed()) return;
         tempTime += World.Time.DeltaTime;
-        if (tempTime < SpawnTime) return;
-        tempTime = 0f;
-        Spawn();
+        while (IntervalTimer.Due(ref tempTime, SpawnTime)) Spawn();
     }
 
     /// <summary>Spawns one wave at distinct random spawn points.</summary>

@@ -18,7 +18,9 @@ public sealed class UpdateTimer
 public sealed class TimerModule : BaseModule
 {
     private readonly SortedDictionary<long, List<Action>> timerList = new();
-    private readonly SortedDictionary<float, UpdateTimer> updateTimerList = new();
+    private readonly Dictionary<float, UpdateTimer> updateTimerList = new();
+    // The intervals in ascending order. Walking a sorted dictionary allocates, and this is walked every second.
+    private readonly List<float> intervalOrder = new();
     private readonly float checkTime = 1f;
     private float lastUpdateTimer;
 
@@ -51,7 +53,12 @@ public sealed class TimerModule : BaseModule
     public void AddUpdateTimer(float time, Action act)
     {
         ArgumentNullException.ThrowIfNull(act);
-        if (!updateTimerList.TryGetValue(time, out var timer)) updateTimerList.Add(time, timer = new UpdateTimer());
+        if (!updateTimerList.TryGetValue(time, out var timer))
+        {
+            updateTimerList.Add(time, timer = new UpdateTimer());
+            int at = intervalOrder.BinarySearch(time);
+            intervalOrder.Insert(at < 0 ? ~at : at, time);
+        }
         timer.func.Add(act);
     }
 
@@ -59,14 +66,20 @@ public sealed class TimerModule : BaseModule
     {
         if (!updateTimerList.TryGetValue(time, out var timer)) return;
         RemoveLast(timer.func, act);
-        if (timer.func.Count == 0) updateTimerList.Remove(time);
+        if (timer.func.Count == 0) DropInterval(time);
+    }
+
+    private void DropInterval(float time)
+    {
+        updateTimerList.Remove(time);
+        intervalOrder.Remove(time);
     }
 
     /// <summary>Dates with callbacks still waiting, earliest first.</summary>
     public IEnumerable<long> PendingDates => timerList.Keys;
 
     /// <summary>Intervals with callbacks, shortest first.</summary>
-    public IEnumerable<float> Intervals => updateTimerList.Keys;
+    public IEnumerable<float> Intervals => intervalOrder;
 
     public void Update()
     {
@@ -117,12 +130,12 @@ public sealed class TimerModule : BaseModule
         if (updateTimerList.Count == 0) return;
         // Snapshots, as callbacks may add or remove timers; the lists are kept so a check allocates nothing.
         intervalScratch.Clear();
-        intervalScratch.AddRange(updateTimerList);
+        foreach (var key in intervalOrder) intervalScratch.Add(new KeyValuePair<float, UpdateTimer>(key, updateTimerList[key]));
         foreach (var (interval, timer) in intervalScratch)
         {
             if (timer.func.Count == 0)
             {
-                updateTimerList.Remove(interval);
+                if (updateTimerList.TryGetValue(interval, out var live) && live == timer) DropInterval(interval);
                 continue;
             }
             if (!(interval < t - timer.lastUpdateTime)) continue;

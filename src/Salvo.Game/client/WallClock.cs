@@ -1,3 +1,5 @@
+using Salvo.Engine;
+
 namespace Salvo.Game;
 
 /// <summary>The device's wall clock: the current instant and the time zone it is read in.</summary>
@@ -59,4 +61,25 @@ public sealed class ManualWallClock : IWallClock
     public TimeZoneInfo Zone { get; set; }
 
     public void Advance(TimeSpan by) => UtcNow = utcNow + by;
+}
+
+/// <summary>
+/// A wall clock that moves with a world's real-time clock from a chosen start: in a fast-forward run on
+/// a fixed step, dated timers (days, offline earnings, ad counters) then move with game time instead of
+/// the machine's clock.
+/// </summary>
+public sealed class WorldWallClock : IWallClock
+{
+    private readonly World world;
+
+    public WorldWallClock(World world, DateTime startUtc, TimeZoneInfo? zone = null)
+    {
+        this.world = world ?? throw new ArgumentNullException(nameof(world));
+        StartUtc = DateTime.SpecifyKind(startUtc.Kind == DateTimeKind.Local ? startUtc.ToUniversalTime() : startUtc, DateTimeKind.Utc);
+        Zone = zone ?? TimeZoneInfo.Local;
+    }
+
+    public DateTime StartUtc { get; }
+    public DateTime UtcNow => StartUtc + TimeSpan.FromSeconds(world.Time.RealtimeSinceStartup);
+    public TimeZoneInfo Zone { get; }
 }

@@ -201,7 +201,7 @@ public sealed class CannonModule : BaseModule
         }
 
         tempRewardBoxTime += deltaTime;
-        if (spawnRewardBoxTime <= tempRewardBoxTime)
+        if (IntervalTimer.Due(ref tempRewardBoxTime, spawnRewardBoxTime))
         {
             littleRewardBoxSpawnNum++;
             if (littleRewardBoxSpawnNum == bigRewardBoxSpawnNum)
@@ -215,15 +215,10 @@ public sealed class CannonModule : BaseModule
                 SpawnLittleRewardBox(LittleRewardBoxEntry);
                 if (bigRewardBoxSpawnNum == 0) bigRewardBoxSpawnNum = Random.Range(MinBigRewardBoxNum, MaxBigRewardBoxNum);
             }
-            tempRewardBoxTime = 0f;
         }
 
         tempUFOTime += deltaTime;
-        if (spawnUFOTime <= tempUFOTime)
-        {
-            SpawnUFO();
-            tempUFOTime = 0f;
-        }
+        if (IntervalTimer.Due(ref tempUFOTime, spawnUFOTime)) SpawnUFO();
     }
 
     public void Init(JsonLiteDB db, JObject json, Action cb)

@@ -41,6 +41,8 @@ public sealed class ModMenu : UIMod<ModMenu>
         if (languageError != null) client.StopStartUp(languageError);
         // The update manager takes Config.VersionCode here once downloadable updates exist.
         client.Init(OnClientInited);
+        // The modules are made by Init and first read the clock a frame later, when start-up runs.
+        if (StartOptions.WallClock is { } wall) client.System.Clock = wall;
     }
 
     private void OnClientInited(Exception? e)

@@ -1,0 +1,58 @@
+using Raylib_cs;
+
+namespace Salvo.Desktop;
+
+/// <summary>The scene pass's shader and meshes; the bare replay loop of the benchmarks draws with the same ones.</summary>
+internal static class SceneKit
+{
+    // Lit per vertex: the shapes are low-poly with flat faces, so this looks the same as per-pixel
+    // lighting, and a software rasteriser (llvmpipe, where most of a frame goes on shading pixels)
+    // is left a fragment shader that only writes a colour.
+    public const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float lit;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            // A little sky light from above keeps faces turned away from the sun readable.
+            float sky = 0.1 * (n.y * 0.5 + 0.5);
+            vec3 shade = ambient + lightColor * diffuse + vec3(sky);
+            fragColor = vec4(mix(colDiffuse.rgb, colDiffuse.rgb * shade, lit), colDiffuse.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string FragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    /// <summary>The renderer's meshes by number, as the draw log names them.</summary>
+    public const byte MeshBox = 0, MeshCylinder = 1, MeshCapsuleBody = 2, MeshDisc = 3, MeshCone = 4, MeshSphere = 5;
+
+    /// <summary>The meshes in <see cref="MeshBox"/>... order, made as the renderer makes them.</summary>
+    public static Mesh[] GenMeshes() =>
+    [
+        Raylib.GenMeshCube(1f, 1f, 1f),
+        Raylib.GenMeshCylinder(0.5f, 2f, 20),
+        Raylib.GenMeshCylinder(0.5f, 1f, 20),
+        Raylib.GenMeshCylinder(0.5f, 0.1f, 28),
+        Raylib.GenMeshCone(0.5f, 1f, 20),
+        Raylib.GenMeshSphere(0.5f, 12, 18),
+    ];
+}

@@ -1,0 +1,88 @@
+using System.Collections;
+using System.Numerics;
+using Salvo.Engine;
+
+namespace Salvo.Engine.Tests;
+
+/// <summary>Long fixed steps are played as sub-steps: the same frames a short step would play.</summary>
+public class CoreSubStepTests
+{
+    /// <summary>Writes what each frame looked like from inside: its step, the real clock, the frame number, a routine's wake-ups.</summary>
+    private sealed class Recorder : Behaviour
+    {
+        public readonly List<string> Frames = new();
+        protected override void Update() =>
+            Frames.Add(FormattableString.Invariant($"{World.Time.DeltaTime:F4} {World.Time.RealtimeSinceStartup:F4} {World.Time.FrameCount} {World.Input.PointerPressed}"));
+    }
+
+    private static (List<string> Frames, int Draws, List<double> Wakes, float Moved) Run(double step, int hostFrames, bool? split = null, Action<World, int>? between = null)
+    {
+        var world = new World(new FixedStepClock(step), 1, new WorldOptions { DataDirectory = Path.GetTempPath(), SplitLongFrames = split });
+        world.MakeCurrent();
+        world.Physics.Gravity = Vector3.Zero;
+        var rec = world.CreateObject("rec").AddComponent<Recorder>();
+        var wakes = new List<double>();
+        IEnumerator Tick()
+        {
+            while (true)
+            {
+                yield return new WaitForSecondsRealtime(0.25f);
+                wakes.Add(Math.Round(world.Time.RealtimeSinceStartup, 4));
+            }
+        }
+        rec.StartRoutine(Tick());
+        // A body crossing the field on physics: it moves by every sub-step's length.
+        var ball = world.CreateObject("ball");
+        ball.AddComponent<SphereCollider>();
+        ball.AddComponent<Rigidbody>().Velocity = new Vector3(1, 0, 0);
+        int draws = 0;
+        for (int i = 0; i < hostFrames; i++)
+        {
+            between?.Invoke(world, i);
+            world.Step(() => draws++);
+        }
+        return (rec.Frames, draws, wakes, ball.Transform.Position.X);
+    }
+
+    [Theory]
+    [InlineData(1.0, 3)]      // three sub-steps of 1/3 s
+    [InlineData(0.5, 2)]      // two of 1/4 s
+    [InlineData(10.0, 30)]
+    public void A_long_step_plays_the_frames_of_its_sub_steps(double step, int parts)
+    {
+        var shortRun = Run(step / parts, 4 * parts);
+        var longRun = Run(step, 4);
+
+        Assert.Equal(shortRun.Frames, longRun.Frames);
+        Assert.Equal(shortRun.Wakes, longRun.Wakes);
+        Assert.Equal(shortRun.Moved, longRun.Moved, 4);
+        Approx.Equal((float)(4 * step), longRun.Moved, 1e-3f);
+        // Drawn once per host frame, after its last sub-step.
+        Assert.Equal(4, longRun.Draws);
+        Assert.Equal(4 * parts, shortRun.Draws);
+    }
+
+    [Fact]
+    public void A_step_within_the_maximum_is_one_frame()
+    {
+        var run = Run(0.25, 4);
+        Assert.Equal(4, run.Frames.Count);
+        Assert.Equal(4, run.Draws);
+    }
+
+    [Fact]
+    public void Without_splitting_a_long_step_is_cut_to_the_maximum()
+    {
+        // What a real clock does after a stall: the field does not teleport.
+        var run = Run(1.0, 3, split: false);
+        Assert.Equal(3, run.Frames.Count);
+        Approx.Equal(1f, run.Moved, 1e-3f);
+    }
+
+    [Fact]
+    public void A_press_is_seen_once_in_a_split_frame()
+    {
+        var run = Run(1.0, 2, between: (w, i) => { if (i == 1) w.Input.SetPointer(Vector2.Zero, true); });
+        Assert.Equal(new[] { false, false, false, true, false, false }, run.Frames.Select(f => f.EndsWith("True", StringComparison.Ordinal)));
+    }
+}

@@ -1,0 +1,145 @@
+using Salvo.Engine;
+using Xunit.Abstractions;
+
+namespace Salvo.Game.Tests;
+
+/// <summary>
+/// Fast-forward on long fixed steps: the same seed plays the same game whatever the step, and the
+/// game's dates move with game time.
+/// </summary>
+[Collection(GameStatics.Name)]
+public sealed class FastForwardTests
+{
+    private readonly ITestOutputHelper output;
+    public FastForwardTests(ITestOutputHelper output) => this.output = output;
+
+    private static readonly DateTime Start = new(2024, 6, 1, 4, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>Rank 3, five firing cannons, past the tutorial, nothing owed offline.</summary>
+    internal static JObject RankThreeSave() => new()
+    {
+        ["ModCannon"] = new JObject
+        {
+            ["RestCannonList"] = new JArray(),
+            ["WeaponCannonList"] = JArray.From([3, 3, 3, 3, 3], static v => (JToken)v),
+            ["UnlockMaxCannonData"] = 3,
+        },
+        ["ModPlayer"] = new JObject { ["Coin"] = 0, ["Diamond"] = 0, ["CurrentRank"] = 3, ["OnceMaxRank"] = 3 },
+        ["ToturialModule"] = new JObject { ["NowToturial"] = 7 },
+    };
+
+    /// <summary>Rank 30 with cannons that need two or three hits a kill: far from the next rank.</summary>
+    internal static JObject RankThirtySave() => new()
+    {
+        ["ModCannon"] = new JObject
+        {
+            ["RestCannonList"] = new JArray(),
+            ["WeaponCannonList"] = JArray.From([15, 16, 16, 16, 17], static v => (JToken)v),
+            ["UnlockMaxCannonData"] = 17,
+        },
+        ["ModPlayer"] = new JObject { ["Coin"] = 0, ["Diamond"] = 0, ["CurrentRank"] = 30, ["OnceMaxRank"] = 30 },
+        ["ToturialModule"] = new JObject { ["NowToturial"] = 7 },
+    };
+
+    private sealed record Outcome(int Kills, double Coins);
+
+    private static HeadlessGame StartGame(TempDir dir, JObject save, double frameSeconds, int seed, DateTime start)
+    {
+        File.WriteAllText(Path.Combine(dir.Path, Client.SaveFileName), save.ToString());
+        var game = new HeadlessGame(new HeadlessGameOptions
+        {
+            DataDirectory = dir.Path,
+            AssetsRoot = RepoPaths.Assets,
+            Seed = seed,
+            FrameSeconds = frameSeconds,
+            StartUtc = start,
+            Zone = TimeZoneInfo.Utc,
+            Language = "en",
+        });
+        Assert.True(game.RunToField(), "the field did not load");
+        return game;
+    }
+
+    /// <summary>Kills and coins over <paramref name="seconds"/> of game time, after half a minute for the field to fill.</summary>
+    private static Outcome Play(JObject save, double frameSeconds, double seconds, int seed)
+    {
+        using var dir = new TempDir();
+        var game = StartGame(dir, save, frameSeconds, seed, Start);
+        try
+        {
+            game.Play(30);
+            var player = game.Client.Player;
+            int kills0 = player.DestroyEnemyNum;
+            double coins0 = player.Coin;
+            game.Play(seconds);
+            return new Outcome(player.DestroyEnemyNum - kills0, player.Coin - coins0);
+        }
+        finally { Teardown(game.World); }
+    }
+
+    private static void Teardown(World world)
+    {
+        world.MakeCurrent();
+        foreach (var go in world.RootObjects.ToList()) GameObject.DestroyImmediate(go);
+        LocalizedDict.UnLoad();
+    }
+
+    /// <summary>How far kills and coins per game hour may drift from a run at 60 frames a second.</summary>
+    public const double Tolerance = 0.05;
+
+    [Fact]
+    public void Kills_and_coins_per_game_time_hold_at_long_steps()
+    {
+        // Cannons needing two or three hits a kill, so fire rate, flight and contacts all count.
+        const double seconds = 600;
+        var baseline = Play(RankThirtySave(), 1.0 / 60, seconds, seed: 5);
+        output.WriteLine($"1/60 s: {baseline}");
+        Assert.True(baseline.Kills > 1000, $"too few kills to compare: {baseline}");
+        var off = new List<string>();
+        foreach (var step in new[] { 0.1, 0.5, 1.0, 10.0 })
+        {
+            var run = Play(RankThirtySave(), step, seconds, seed: 5);
+            output.WriteLine($"{step} s: {run}");
+            double dk = Math.Abs(run.Kills - baseline.Kills) / (double)baseline.Kills;
+            double dc = Math.Abs(run.Coins - baseline.Coins) / baseline.Coins;
+            if (dk > Tolerance || dc > Tolerance) off.Add($"step {step} s: {run} against {baseline}");
+        }
+        Assert.Empty(off);
+    }
+
+    [Fact]
+    public void Dates_move_with_game_time()
+    {
+        using var dir = new TempDir();
+        // Ten minutes before midnight: the day turns over during the run.
+        var game = StartGame(dir, RankThirtySave(), 10.0, seed: 3, new DateTime(2024, 6, 1, 23, 50, 0, DateTimeKind.Utc));
+        try
+        {
+            var client = game.Client;
+            var startStamp = client.System.NowTimeStamp;
+            var startSeconds = game.GameSeconds;
+            Assert.InRange(startStamp - SystemModule.ToGameStamp(new DateTime(2024, 6, 1, 23, 50, 0)), 0, 30);
+            double? ranAt = null;
+            client.Timer.AddTimer(startStamp + 300, () => ranAt = game.GameSeconds);
+            int tomorrows = 0;
+            Action<ClientEvent, object[]> OnTomorrow = (_, _) => tomorrows++;
+            GameModule.EventOnTomorrow.Register(OnTomorrow);
+            try { game.Play(20 * 60); }
+            finally { GameModule.EventOnTomorrow.Remove(OnTomorrow); }
+
+            Assert.InRange(client.System.NowTimeStamp - startStamp, 20 * 60, 20 * 60 + 10);
+            // Checked once a game second, on sub-steps of at most a third of one.
+            Assert.NotNull(ranAt);
+            Assert.InRange(ranAt!.Value - startSeconds, 300, 302);
+            Assert.Equal(1, tomorrows);
+            Assert.Equal(new DateTime(2024, 6, 2), client.System.NowTime.Date);
+        }
+        finally { Teardown(game.World); }
+    }
+}
+
+internal sealed class TempDir : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("salvo-ff-").FullName;
+    public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
+}
