@@ -21,5 +21,6 @@ public static class ShellPages
         ShopPages.Register(world);
         BoostPages.Register(world);
         RewardPages.Register(world);
+        ArenaPages.Register(world);
     }
 }
