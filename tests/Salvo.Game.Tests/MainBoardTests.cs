@@ -228,8 +228,9 @@ public sealed class MainBoardTests : IDisposable
     public void Buttons_of_pages_not_in_the_game_are_hidden_and_show_once_their_page_is_there()
     {
         rig.StartPastTutorial();
-        // The shop is in the game: it leaves again so the board is seen without it.
-        rig.World.Resources.UnregisterTemplate(MainBoard.ShopPath);
+        // The shop, the arena and the realm are in the game: they leave again so the board is seen without them.
+        foreach (var path in new[] { MainBoard.ShopPath, MainBoard.LeaderBoardPath, MainBoard.ChooseSecretPath })
+            rig.World.Resources.UnregisterTemplate(path);
         ModMenu.Ins!.Back(true);
         MainBoard.Show();
         rig.Frame();

@@ -18,7 +18,7 @@ public sealed class RedeemCodeDialogTests : IDisposable
 
     private Client Start(int diamonds = 10, double coins = 500)
     {
-        rig.WriteSave("{\"ToturialModule\":{\"NowToturial\":7},\"ModPlayer\":{\"Diamond\":" + diamonds + ",\"Coin\":" + coins + "}}");
+        rig.WriteSave("{\"ToturialModule\":{\"NowToturial\":7}," + Salvo.Tests.Support.StartPages.SignedTodayMember() + ",\"ModPlayer\":{\"Diamond\":" + diamonds + ",\"Coin\":" + coins + "}}");
         var client = rig.StartToField();
         rig.Frames(5);
         return client;

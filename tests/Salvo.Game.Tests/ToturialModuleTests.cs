@@ -118,6 +118,7 @@ public class ToturialModuleTests
         var player = rig.Host.Player;
         if (c.Setup is Setup.RankUp or Setup.RankUpWeak) player.DestroyEnemyNum = player.CurrentRank.UpgradeNum;
         if (c.Setup != Setup.SecretNoPage) rig.RegisterRealmPage();
+        else rig.World.Resources.UnregisterTemplate(MainBoard.ChooseSecretPath);
         if (c.Before is { } before) ToturialDialog.Show(before);
         if (c.Setup == Setup.DialogOver) rig.OpenOtherDialog();
         bool openBefore = ToturialDialog.Ins != null;

@@ -19,6 +19,8 @@ internal sealed class ToturialTestRig : IDisposable
     public ToturialTestRig(int step, int buyCount = 0, string extraSave = "", int width = 1080, int height = 1920)
     {
         var save = JObject.Parse($$"""{"ToturialModule":{"NowToturial":{{step}},"BuyCannonCount":{{buyCount}},"IsFirstEnter":false}{{extraSave}}}""")!;
+        // Signed in already today: the sign-in page would open over the steps played here.
+        if (save["DailySign"] is not JObject) save["DailySign"] = Salvo.Tests.Support.StartPages.SignedTodayObject(ProgressionTestHost.DefaultLocalNow);
         Host = ProgressionTestHost.Start(save, withUi: true, beforeStart: w => w.Screen.SetSize(width, height));
         World.Resources.RegisterTemplate(BoardPath, BuildBoard);
         World.Resources.RegisterTemplate(DialogPath, (w, parent) =>

@@ -254,10 +254,11 @@ public static class CannonModels
         return 1;
     }
 
+    /// <summary>A field cannon: the model of <paramref name="prefab"/> with its touch trigger and behaviour.</summary>
     public static GameObject Build(World world, Transform? parent, string prefab)
     {
-        int k = ModelOf(prefab);
-        var root = world.CreateObject(prefab, parent);
+        var look = BuildLook(world, parent, prefab, prefab);
+        var root = look.Root;
         root.Tag = GoTag.Cannon;
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;
@@ -267,13 +268,30 @@ public static class CannonModels
         trigger.Size = new Vector3(0.8f, 1f, 0.8f);
         trigger.Center = new Vector3(0f, 0.5f, 0f);
         var cannon = root.AddComponent<Cannon>();
+        cannon.aniIdle = look.Idle;
+        cannon.tinted.AddRange(look.Tinted);
+        cannon.goGun = look.Gun;
+        cannon.PosBullet = look.Muzzle;
+        cannon.txtLevel = look.Level;
+        root.SetLayerRecursively(Layers.Cannon);
+        return root;
+    }
+
+    /// <summary>The parts of a cannon model a behaviour drives.</summary>
+    public sealed record Look(GameObject Root, Animator Idle, List<Shape> Tinted, GameObject Gun, Transform Muzzle, TextLabel3D Level);
+
+    /// <summary>The model of <paramref name="prefab"/> alone, under a root named <paramref name="rootName"/>.</summary>
+    public static Look BuildLook(World world, Transform? parent, string prefab, string rootName)
+    {
+        int k = ModelOf(prefab);
+        var root = world.CreateObject(rootName, parent);
+        var tinted = new List<Shape>();
 
         var model = world.CreateObject("Model", root.Transform);
         var idle = model.AddComponent<Animator>();
         idle.Motion = IdleMotion.Bob;
         idle.Amplitude = 0.025f;
         idle.Period = 1.6f + 0.05f * k;
-        cannon.aniIdle = idle;
         var m = model.Transform;
 
         FieldShapes.Shaped(world, "Foot", m, ShapeKind.Cylinder, new Vector3(0f, 0.05f, 0f), new Vector3(0.9f, 0.05f, 0.9f), Dark);
@@ -286,10 +304,10 @@ public static class CannonModels
             hull = FieldShapes.Box(world, "Hull", m, new Vector3(0f, 0.1f + height / 2f, 0f), new Vector3(0.62f, height, 0.62f), Color.White);
             hull.Transform.LocalRotation = Mathf.Euler(0f, 45f, 0f);
         }
-        cannon.tinted.Add(hull);
+        tinted.Add(hull);
         float top = 0.1f + height;
         var dome = FieldShapes.Shaped(world, "Dome", m, ShapeKind.Sphere, new Vector3(0f, top, 0f), new Vector3(0.54f, 0.4f, 0.54f), Color.White);
-        cannon.tinted.Add(dome);
+        tinted.Add(dome);
         // Bands round the hull, one more every second model.
         for (int i = 0; i < (k - 1) / 2; i++)
             FieldShapes.Shaped(world, "Band" + i, m, ShapeKind.Cylinder, new Vector3(0f, 0.14f + i * 0.05f, 0f), new Vector3(0.76f, 0.012f, 0.76f), i % 2 == 0 ? Dark : Steel);
@@ -311,7 +329,6 @@ public static class CannonModels
         }
 
         var gun = world.CreateObject("Gun", m);
-        cannon.goGun = gun;
         int barrels = k <= 3 ? 1 : k <= 6 ? 2 : 3;
         float length = 0.42f + 0.025f * k;
         float width = barrels == 1 ? 0.16f : 0.12f;
@@ -326,7 +343,6 @@ public static class CannonModels
 
         var muzzle = world.CreateObject("Muzzle", root.Transform);
         muzzle.Transform.LocalPosition = new Vector3(0f, MuzzleY, 0.16f + length);
-        cannon.PosBullet = muzzle.Transform;
 
         var label = world.CreateObject("Level", root.Transform);
         label.Transform.LocalPosition = new Vector3(0f, 1.05f, 0f);
@@ -334,9 +350,7 @@ public static class CannonModels
         text.Size = 6f;
         text.Color = Color.White;
         text.OutlineColor = new Color(0f, 0f, 0f, 0.75f);
-        cannon.txtLevel = text;
 
-        root.SetLayerRecursively(Layers.Cannon);
-        return root;
+        return new Look(root, idle, tinted, gun, muzzle.Transform, text);
     }
 }

@@ -176,6 +176,7 @@ public static class LString
     public const string ToturialDialog_Content_8_Text = "ToturialDialog_Content_8_Text";
     public const string ToturialDialog_Content_9_Text = "ToturialDialog_Content_9_Text";
     public const string ToturialDialog_Content_10_Text = "ToturialDialog_Content_10_Text";
+    public const string UI_BATTLEBOARD_GIVEUP = "UI_BATTLEBOARD_GIVEUP";
 
     // Loaded in this order at start-up, so a later group's text wins for a key they share.
     public static void Load_PellarText() => LocalizedDict.Load("PellarText");

@@ -490,6 +490,8 @@ public sealed class MainBoard : UIBehaviour
         BuildPurse(board, t);
         BuildColumn(board, t);
         BuildBottom(board, t);
+        // Features that bring their own piece of the board add it once their template is in the game.
+        if (world.Resources.HasTemplate(AIChallengeController.TemplatePath)) world.Resources.Instantiate(world, AIChallengeController.TemplatePath, t);
 
         board.rectAim = AimMarker(t);
 

@@ -24,5 +24,6 @@ public static class ShellPages
         SecretPages.Register(world);
         DailyPages.Register(world);
         ServicePages.Register(world);
+        ArenaPages.Register(world);
     }
 }
