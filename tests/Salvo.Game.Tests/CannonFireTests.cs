@@ -17,6 +17,9 @@ public sealed class CannonFireTests
         using var rig = new FieldRig(weapon: [1]);
         if (doubleSpeed) rig.Client.Game.DoubleSpeedTime = 600;
         var c = rig.CannonOn(rig.Weapon(0));
+        // Measured from a shot on: the boost takes hold on the next frame, half-way through an interval.
+        rig.Frame(Dt);
+        c.tempTime = 0f;
         Assert.Equal(1f, (float)c.Data!.AttackRate);
 
         var shots = new List<double>();

@@ -279,7 +279,9 @@ public sealed class SaveLoadTests : IDisposable
         else Assert.Null(Run("mount", "-o", "remount,rw", rig.DataDir));
         for (int i = 0; i < 6; i++) rig.Frame(1.0);
         Assert.False(client.SaveFailing);
-        Assert.Equal(client.Player.Coin, SavedCoin(rig.ReadSave()!));
+        // What was earned while the disk failed is on it now (the field may have earned a little more since the last save).
+        var saved = SavedCoin(rig.ReadSave()!);
+        Assert.InRange(saved, SavedCoin(good) + 5000, client.Player.Coin);
         Assert.Contains(log.Of(LogLevel.Info), l => l.Contains("works again"));
         Assert.Empty(Directory.GetFiles(rig.DataDir, "SaveData.tmp-*"));
     }

@@ -298,10 +298,14 @@ public sealed class AIChallengeController : Singleton<AIChallengeController>
     public CommonRedPoint? redPoint;
     public float _challengeTime, _challengeTimer, _challengeObsoleteTime, _challengeObsoleteTimer;
     public bool IsOpenChallenge;
+    // The offer's timing draws from a stream of its own, seeded once from the game's: a board-side
+    // timer must not shift the field's draws, or a fast-forwarded hour would not play like a real one.
+    private GameRandom? random;
 
     protected override void OnEnable()
     {
         redPoint?.SetData(ArenaPages.Host?.Battle.ChallengeMark);
+        random ??= new GameRandom(World.Random.Range(0, int.MaxValue - 1));
         RandomChallenge();
     }
 
@@ -313,7 +317,7 @@ public sealed class AIChallengeController : Singleton<AIChallengeController>
     /// <summary>A new cycle: the offer comes after 10 to 15 s and goes 3 to 6 s after that.</summary>
     public void RandomChallenge()
     {
-        var random = World.Random;
+        var random = this.random ??= new GameRandom(World.Random.Range(0, int.MaxValue - 1));
         _challengeTime = random.Range(MinChallengeTime, MaxChallengeTime);
         _challengeObsoleteTime = _challengeTime + random.Range(MinObsoleteExtra, MaxObsoleteExtra);
         _challengeTimer = 0f;
