@@ -10,6 +10,7 @@ public sealed class ClientStartTests : IDisposable
     [
         "AdsModule", "ModGame", "ModPlayer", "ModBank", "ModCannon", "LeaderBoard",
         "ModBattle", "ModShop", "ModSecret", "DailySign", "LuckyTurn", "ToturialModule",
+        "ModStats",
     ];
 
     private readonly StartRig rig = new();
@@ -25,15 +26,17 @@ public sealed class ClientStartTests : IDisposable
         Assert.Equal(
             ["NativeModule", "EventModule", "AdsModule", "AnalytcsModule", "LoginModule", "IAPModule", "NotificationModule",
              "SystemModule", "TimerModule", "GameModule", "PlayerModule", "BankModule", "CannonModule", "EnemyModule",
-             "LeaderBoardModule", "BattleModule", "ShopModule", "SecretModule", "DailySignModule", "LuckyTurnModule", "ToturialModule"],
+             "LeaderBoardModule", "BattleModule", "ShopModule", "SecretModule", "DailySignModule", "LuckyTurnModule", "ToturialModule",
+             "StatsModule"],
             client.Modules.Select(m => m.GetType().Name));
         Assert.Equal(SaveKeys, client.Modules.Select(m => m.ToJsonKey()).OfType<string>());
         Assert.Same(client.Game, client.Modules[9]);
         Assert.Same(client.Toturial, client.Modules[20]);
+        Assert.Same(client.Stats, client.Modules[21]);
     }
 
     [Fact]
-    public void A_fresh_start_saves_the_twelve_members_in_order_as_ascii_and_a_second_start_reads_them_back()
+    public void A_fresh_start_saves_the_thirteen_members_in_order_as_ascii_and_a_second_start_reads_them_back()
     {
         var client = rig.StartToField();
         // The field writes its (empty) layout as soon as it stands.

@@ -45,6 +45,11 @@ public sealed partial class TextDictionaryTests
         ["LoadBoard_Error_Config"] = 1,            // file name
         ["SponsorCard_Reward"] = 1,                // seconds left
         ["SponsorCard_Inter"] = 1,                 // seconds left
+        ["SaveTransfer_Exported"] = 1,             // export file
+        ["SaveTransfer_Nothing"] = 1,              // export file
+        ["SaveTransfer_ConfirmImport"] = 3,        // rank, coins, best cannon
+        ["SaveTransfer_ConfirmRestore"] = 3,       // time taken, rank, coins
+        ["BackupsDialog_Row"] = 4,                 // kind, time, rank, coins
     };
 
     // Simplified character followed by its traditional form. Only characters whose other form
@@ -73,7 +78,7 @@ public sealed partial class TextDictionaryTests
         var repeated = keys.GroupBy(k => k).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
         Assert.True(repeated.Count == 0, "LStringKeys.txt repeats: " + string.Join(", ", repeated));
         Assert.DoesNotContain(keys, k => k.Length == 0 || k != k.Trim());
-        Assert.Equal(170, keys.Count);
+        Assert.Equal(217, keys.Count);
     }
 
     [Fact]

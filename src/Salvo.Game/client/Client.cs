@@ -55,6 +55,7 @@ public sealed class Client : Behaviour
     public DailySignModule Sign { get; private set; } = null!;
     public LuckyTurnModule LuckyTurn { get; private set; } = null!;
     public ToturialModule Toturial { get; private set; } = null!;
+    public StatsModule Stats { get; private set; } = null!;
 
     private Exception? exception;
 
@@ -134,6 +135,7 @@ public sealed class Client : Behaviour
         Sign = AddModule<DailySignModule>();
         LuckyTurn = AddModule<LuckyTurnModule>();
         Toturial = AddModule<ToturialModule>();
+        Stats = AddModule<StatsModule>();
     }
 
     private T AddModule<T>() where T : class, BaseModule, new()
