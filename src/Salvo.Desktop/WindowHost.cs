@@ -55,6 +55,7 @@ internal static unsafe class WindowHost
             world.UI.TextMeasurer = fonts;
             world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             world.Application.Clipboard = new RaylibClipboard();
+            var windowed = PlaceWindow(world.Settings);
             GameHost.StartGame(world, options);
 
             var input = new InputFeed();
@@ -65,9 +66,12 @@ internal static unsafe class WindowHost
                 if (Raylib.WindowShouldClose() || quit.Requested || world.Application.QuitRequested) last = true;
                 if (options.Frames is { } n && frame >= n) last = true;
 
-                // Minimised or in the background counts as paused, as on a phone: the game saves.
-                var nowPaused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+                // Minimised counts as paused, as on a phone: the game saves. Behind other windows an
+                // idle game keeps playing; the game only hears that it is out of focus.
+                var nowPaused = Raylib.IsWindowMinimized();
                 if (nowPaused != paused) { paused = nowPaused; world.SendApplicationPause(paused); }
+                world.Application.Focused = Raylib.IsWindowFocused();
+                windowed = HandleWindowKeys(world.Settings, windowed);
 
                 world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Feed(world.Input);
@@ -87,6 +91,7 @@ internal static unsafe class WindowHost
                 if (last) break;
             }
             world.SendApplicationQuit();
+            Remember(world.Settings, windowed);
             return Program.ExitOk;
         }
         finally
@@ -98,6 +103,48 @@ internal static unsafe class WindowHost
             audio?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    // Opens at the kept place and size, else fitted to the monitor; then fullscreen again if it was.
+    private static WindowPlacement PlaceWindow(SettingsStore settings)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var place = WindowPlacement.Read(settings, mw, mh) ?? WindowPlacement.Fit(mw, mh, DefaultWidth, DefaultHeight);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        if (place.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        Log.Info($"window {place.Width}x{place.Height} at {place.X},{place.Y}{(place.Fullscreen ? ", fullscreen" : "")}");
+        return place;
+    }
+
+    // F11 and Alt+Enter switch fullscreen (the board stays letterboxed); the windowed place is kept to return to.
+    private static WindowPlacement HandleWindowKeys(SettingsStore settings, WindowPlacement windowed)
+    {
+        var full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (!full) windowed = Current(false);
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (!Raylib.IsKeyPressed(KeyboardKey.F11) && !(alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+            return windowed;
+        Raylib.ToggleBorderlessWindowed();
+        full = !full;
+        Log.Info(full ? "fullscreen" : "windowed");
+        windowed = windowed with { Fullscreen = full };
+        windowed.Write(settings);
+        return windowed;
+    }
+
+    private static WindowPlacement Current(bool fullscreen)
+    {
+        var pos = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), fullscreen);
+    }
+
+    private static void Remember(SettingsStore settings, WindowPlacement windowed)
+    {
+        var full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        (full ? windowed with { Fullscreen = true } : Current(false)).Write(settings);
     }
 
     private static int NoDisplay(string why)
@@ -154,6 +201,12 @@ internal static unsafe class WindowHost
     private sealed class RaylibClipboard : IClipboard
     {
         public void SetText(string text) => Raylib.SetClipboardText(text);
+
+        public string? GetText()
+        {
+            var p = Raylib.GetClipboardText();
+            return p == null ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)p);
+        }
     }
 
     /// <summary>Reads raylib's input state into the engine's input each frame.</summary>
