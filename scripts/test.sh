@@ -13,6 +13,7 @@ packages=(
   libgl1 libglx-mesa0 libgl1-mesa-dri libegl1
   libx11-6 libx11-xcb1 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6 libxrender1 libxxf86vm1
   "libasound2|libasound2t64"
+  xclip xsel
 )
 
 installed() {
@@ -58,6 +59,20 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 
 rc=0
 dotnet test Salvo.slnx -c Release "$@" </dev/null || rc=$?
+
+# The package a player downloads: built self-contained for Linux and started once without a window.
+if [[ $rc -eq 0 ]]; then
+  pkgdata=$(mktemp -d)
+  if scripts/publish.sh linux-x64 </dev/null \
+    && dist/salvo-linux-x64/Salvo --headless --frames 120 --fixed-dt 0.05 --data-dir "$pkgdata" </dev/null \
+    && [[ -s "$pkgdata/SaveData" ]]; then
+    echo "test.sh: the linux-x64 package starts"
+  else
+    echo "test.sh: the linux-x64 package did not build or start" >&2
+    rc=1
+  fi
+  rm -rf "$pkgdata"
+fi
 
 if [[ $rc -eq 0 ]]; then
   echo "test.sh: all tests passed"

@@ -9,6 +9,7 @@ internal static unsafe class WindowHost
 {
     public const int DefaultWidth = 540, DefaultHeight = 960;
     public const string FontFile = "Fonts/NotoSansCJK-Subset.otf";
+    public const string IconFile = "Icon/salvo.png";
 
     /// <summary>Runs the game in a window; <paramref name="beforeFrame"/> (for test drivers) runs before each step.</summary>
     public static int Run(LaunchOptions options, QuitSignal quit, Action<World>? beforeFrame = null)
@@ -43,6 +44,7 @@ internal static unsafe class WindowHost
         {
             // Escape is the game's back key, not a way out of the window.
             Raylib.SetExitKey(KeyboardKey.Null);
+            SetIcon(Path.Combine(GameHost.AssetsRoot, IconFile));
             Raylib.SetTargetFPS(60);
             audio = RaylibAudioDevice.TryOpen();
             fonts = new FontCache(Path.Combine(GameHost.AssetsRoot, FontFile));
@@ -145,6 +147,15 @@ internal static unsafe class WindowHost
     {
         var full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         (full ? windowed with { Fullscreen = true } : Current(false)).Write(settings);
+    }
+
+    private static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var img = Raylib.LoadImage(path);
+        if (img.Data == null) return;
+        Raylib.SetWindowIcon(img);
+        Raylib.UnloadImage(img);
     }
 
     private static int NoDisplay(string why)
