@@ -19,12 +19,14 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     public static WindowPlacement Fit(int monitorWidth, int monitorHeight, int portraitWidth, int portraitHeight)
     {
         if (monitorWidth <= 0 || monitorHeight <= 0) return new WindowPlacement(0, 0, portraitWidth, portraitHeight, false);
-        var h = Math.Max(MinHeight, (int)(monitorHeight * MonitorShare));
+        // A screen no taller than the game's own size (a virtual one) gets the game's own size.
+        var h = Math.Max(MinHeight, Math.Max((int)(monitorHeight * MonitorShare), Math.Min(portraitHeight, monitorHeight)));
         var w = Math.Max(MinWidth, (int)Math.Round(h * (double)portraitWidth / portraitHeight));
-        if (w > monitorWidth * MonitorShare)
+        var widest = Math.Max((int)(monitorWidth * MonitorShare), Math.Min(portraitWidth, monitorWidth));
+        if (w > widest)
         {
             // A narrow monitor (or one on its side): the width decides.
-            w = Math.Max(MinWidth, (int)(monitorWidth * MonitorShare));
+            w = Math.Max(MinWidth, widest);
             h = Math.Max(MinHeight, (int)Math.Round(w * (double)portraitHeight / portraitWidth));
         }
         return new WindowPlacement((monitorWidth - w) / 2, (monitorHeight - h) / 2, w, h, false);

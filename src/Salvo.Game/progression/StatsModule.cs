@@ -102,7 +102,8 @@ public sealed class StatsModule : BaseModule
 
     public JObject? ToJsonValue() => new()
     {
-        ["PlayTime"] = PlayTime,
+        // Whole seconds: the part of a second is not worth a save that changes every frame.
+        ["PlayTime"] = Math.Floor(PlayTime),
         ["Kills"] = Kills,
         ["Merges"] = Merges,
         ["CannonsBought"] = CannonsBought,
