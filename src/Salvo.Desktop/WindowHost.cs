@@ -73,10 +73,10 @@ internal static unsafe class WindowHost
                 var nowPaused = Raylib.IsWindowMinimized();
                 if (nowPaused != paused) { paused = nowPaused; world.SendApplicationPause(paused); }
                 world.Application.Focused = Raylib.IsWindowFocused();
-                windowed = HandleWindowKeys(world.Settings, windowed);
 
                 world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Feed(world.Input);
+                windowed = HandleWindowKeys(world.Settings, windowed, input);
                 beforeFrame?.Invoke(world);
                 var capture = last && options.ScreenshotPath != null;
                 world.Step(() =>
@@ -122,12 +122,12 @@ internal static unsafe class WindowHost
     }
 
     // F11 and Alt+Enter switch fullscreen (the board stays letterboxed); the windowed place is kept to return to.
-    private static WindowPlacement HandleWindowKeys(SettingsStore settings, WindowPlacement windowed)
+    private static WindowPlacement HandleWindowKeys(SettingsStore settings, WindowPlacement windowed, InputFeed input)
     {
         var full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (!full) windowed = Current(false);
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (!Raylib.IsKeyPressed(KeyboardKey.F11) && !(alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        if (!input.WasPressed(KeyboardKey.F11) && !(alt && (input.WasPressed(KeyboardKey.Enter) || input.WasPressed(KeyboardKey.KpEnter))))
             return windowed;
         Raylib.ToggleBorderlessWindowed();
         full = !full;
@@ -224,12 +224,24 @@ internal static unsafe class WindowHost
     private sealed class InputFeed
     {
         private static readonly (Key key, KeyboardKey raylib)[] Keys = BuildKeyMap();
+        private readonly HashSet<KeyboardKey> pressed = new();
+
+        /// <summary>The key went down since the last frame, even when it is already up again.</summary>
+        public bool WasPressed(KeyboardKey key) => pressed.Contains(key);
 
         public void Feed(Input input)
         {
             var mouse = Raylib.GetMousePosition();
             input.SetPointer(new Vector2(mouse.X, mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
-            foreach (var (key, rk) in Keys) input.SetKey(key, Raylib.IsKeyDown(rk));
+            // A slow frame can hold a whole key press: the down state misses it, raylib's queue keeps it.
+            pressed.Clear();
+            for (var k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)k);
+            foreach (var (key, rk) in Keys)
+            {
+                var down = Raylib.IsKeyDown(rk);
+                if (!down && pressed.Contains(rk)) input.SetKey(key, true);
+                input.SetKey(key, down);
+            }
             for (var cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
             {
                 if (cp > 0x10FFFF || cp is >= 0xD800 and <= 0xDFFF) continue;

@@ -51,7 +51,7 @@ public sealed class TutorialPlayTests : IClassFixture<XvfbDisplay>, IDisposable
             "--fixed-dt", FixedDt, "--screenshot", shot);
         run.Start();
 
-        var window = Player.FindWindow(x.Display);
+        var window = Player.FindWindow(x.Display, game);
         // The client saves once the field has laid out its (empty) grid: from then on the board takes clicks.
         var doc = WaitForSave(game, save, "start-up: the first save of a new player", d => Rest(d).Length > 0, StartTimeout);
         Assert.All(Rest(doc), v => Assert.Equal(0, v));

@@ -83,7 +83,11 @@ public sealed class RestingBaseManager : GenericSingleton<RestingBaseManager>, I
         isInited = true;
         RefreshCannonList();
         AutoCompose(true);
+        Log.Info(GridReadyLog);
     }
+
+    /// <summary>Logged once the saved grid stands on the field and takes the player's hand.</summary>
+    public const string GridReadyLog = "[RestingBaseManager] grid ready";
 
     /// <summary>Rewrites the lists, the attack sum and the saved grid layout from the scene, and saves.</summary>
     public void RefreshCannonList()

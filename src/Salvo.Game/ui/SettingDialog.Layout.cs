@@ -17,8 +17,10 @@ public sealed partial class SettingDialog
     /// <summary>The same amount in each notation, as the notation buttons show it.</summary>
     public static readonly IReadOnlyList<string> NotationSamples = ["1.5K", "1.5e3"];
 
-    public static readonly Vector2 PanelSize = new(980, 1700);
     public const float RowWidth = 900f, RowHeight = 118f, RowGap = 12f, LabelWidth = 330f;
+    // Ten rows: five settings, language, notation, the save folder's two and the save's buttons.
+    private const int RowCount = 10;
+    public static readonly Vector2 PanelSize = new(980, UIStyle.HeaderHeight + RowTop(RowCount) - RowGap + UIStyle.Spacing);
     public static readonly Vector2 ChoiceSize = new(176, 92);
 
     public static GameObject Build(World world, Transform? parent)
