@@ -14,6 +14,7 @@ packages=(
   libx11-6 libx11-xcb1 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6 libxrender1 libxxf86vm1
   "libasound2|libasound2t64"
   postgresql
+  xclip xsel
 )
 
 installed() {
@@ -63,6 +64,20 @@ dotnet test Salvo.slnx -c Release "$@" </dev/null || rc=$?
 # The services suite once more, on a real PostgreSQL started (and removed) just for it.
 if [[ $rc -eq 0 ]]; then
   scripts/with-postgres.sh dotnet test tests/Salvo.Services.Tests -c Release --no-build "$@" </dev/null || rc=$?
+fi
+
+# The package a player downloads: built self-contained for Linux and started once without a window.
+if [[ $rc -eq 0 ]]; then
+  pkgdata=$(mktemp -d)
+  if scripts/publish.sh linux-x64 </dev/null \
+    && dist/salvo-linux-x64/Salvo --headless --frames 120 --fixed-dt 0.05 --data-dir "$pkgdata" </dev/null \
+    && [[ -s "$pkgdata/SaveData" ]]; then
+    echo "test.sh: the linux-x64 package starts"
+  else
+    echo "test.sh: the linux-x64 package did not build or start" >&2
+    rc=1
+  fi
+  rm -rf "$pkgdata"
 fi
 
 if [[ $rc -eq 0 ]]; then

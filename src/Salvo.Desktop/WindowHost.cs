@@ -10,6 +10,7 @@ internal static unsafe class WindowHost
 {
     public const int DefaultWidth = 540, DefaultHeight = 960;
     public const string FontFile = "Fonts/NotoSansCJK-Subset.otf";
+    public const string IconFile = "Icon/salvo.png";
 
     /// <summary>Runs the game in a window; <paramref name="beforeFrame"/> (for test drivers) runs before each step.</summary>
     public static int Run(LaunchOptions options, QuitSignal quit, Action<World>? beforeFrame = null)
@@ -44,6 +45,7 @@ internal static unsafe class WindowHost
         {
             // Escape is the game's back key, not a way out of the window.
             Raylib.SetExitKey(KeyboardKey.Null);
+            SetIcon(Path.Combine(GameHost.AssetsRoot, IconFile));
             Raylib.SetTargetFPS(FrameStats.Uncapped ? 0 : 60);
             audio = RaylibAudioDevice.TryOpen();
             fonts = new FontCache(Path.Combine(GameHost.AssetsRoot, FontFile));
@@ -64,6 +66,7 @@ internal static unsafe class WindowHost
             world.UI.TextMeasurer = fonts;
             world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             world.Application.Clipboard = new RaylibClipboard();
+            var windowed = PlaceWindow(world.Settings);
             StartupException? failed = null;
             GameHost.StartGame(world, options, e => { failed = e; GameHost.ReportFailure(e); }, fontFailure);
 
@@ -75,12 +78,15 @@ internal static unsafe class WindowHost
                 if (Raylib.WindowShouldClose() || quit.Requested || world.Application.QuitRequested) last = true;
                 if (options.Frames is { } n && frame >= n) last = true;
 
-                // Minimised or in the background counts as paused, as on a phone: the game saves.
-                var nowPaused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+                // Minimised counts as paused, as on a phone: the game saves. Behind other windows an
+                // idle game keeps playing; the game only hears that it is out of focus.
+                var nowPaused = Raylib.IsWindowMinimized();
                 if (nowPaused != paused) { paused = nowPaused; world.SendApplicationPause(paused); }
+                world.Application.Focused = Raylib.IsWindowFocused();
 
                 world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Feed(world.Input);
+                windowed = HandleWindowKeys(world.Settings, windowed, input);
                 beforeFrame?.Invoke(world);
                 var capture = last && options.ScreenshotPath != null;
                 world.Step(() =>
@@ -98,6 +104,7 @@ internal static unsafe class WindowHost
                 if (last) break;
             }
             world.SendApplicationQuit();
+            Remember(world.Settings, windowed);
             FrameStats.Report();
             return failed == null ? Program.ExitOk : Program.ExitFailure;
         }
@@ -110,6 +117,57 @@ internal static unsafe class WindowHost
             audio?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    // Opens at the kept place and size, else fitted to the monitor; then fullscreen again if it was.
+    private static WindowPlacement PlaceWindow(SettingsStore settings)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var place = WindowPlacement.Read(settings, mw, mh) ?? WindowPlacement.Fit(mw, mh, DefaultWidth, DefaultHeight);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        if (place.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        Log.Info($"window {place.Width}x{place.Height} at {place.X},{place.Y}{(place.Fullscreen ? ", fullscreen" : "")}");
+        return place;
+    }
+
+    // F11 and Alt+Enter switch fullscreen (the board stays letterboxed); the windowed place is kept to return to.
+    private static WindowPlacement HandleWindowKeys(SettingsStore settings, WindowPlacement windowed, InputFeed input)
+    {
+        var full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (!full) windowed = Current(false);
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (!input.WasPressed(KeyboardKey.F11) && !(alt && (input.WasPressed(KeyboardKey.Enter) || input.WasPressed(KeyboardKey.KpEnter))))
+            return windowed;
+        Raylib.ToggleBorderlessWindowed();
+        full = !full;
+        Log.Info(full ? "fullscreen" : "windowed");
+        windowed = windowed with { Fullscreen = full };
+        windowed.Write(settings);
+        return windowed;
+    }
+
+    private static WindowPlacement Current(bool fullscreen)
+    {
+        var pos = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), fullscreen);
+    }
+
+    private static void Remember(SettingsStore settings, WindowPlacement windowed)
+    {
+        var full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        (full ? windowed with { Fullscreen = true } : Current(false)).Write(settings);
+    }
+
+    private static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var img = Raylib.LoadImage(path);
+        if (img.Data == null) return;
+        Raylib.SetWindowIcon(img);
+        Raylib.UnloadImage(img);
     }
 
     private static int NoDisplay(string why)
@@ -166,18 +224,36 @@ internal static unsafe class WindowHost
     private sealed class RaylibClipboard : IClipboard
     {
         public void SetText(string text) => Raylib.SetClipboardText(text);
+
+        public string? GetText()
+        {
+            var p = Raylib.GetClipboardText();
+            return p == null ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)p);
+        }
     }
 
     /// <summary>Reads raylib's input state into the engine's input each frame.</summary>
     private sealed class InputFeed
     {
         private static readonly (Key key, KeyboardKey raylib)[] Keys = BuildKeyMap();
+        private readonly HashSet<KeyboardKey> pressed = new();
+
+        /// <summary>The key went down since the last frame, even when it is already up again.</summary>
+        public bool WasPressed(KeyboardKey key) => pressed.Contains(key);
 
         public void Feed(Input input)
         {
             var mouse = Raylib.GetMousePosition();
             input.SetPointer(new Vector2(mouse.X, mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
-            foreach (var (key, rk) in Keys) input.SetKey(key, Raylib.IsKeyDown(rk));
+            // A slow frame can hold a whole key press: the down state misses it, raylib's queue keeps it.
+            pressed.Clear();
+            for (var k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)k);
+            foreach (var (key, rk) in Keys)
+            {
+                var down = Raylib.IsKeyDown(rk);
+                if (!down && pressed.Contains(rk)) input.SetKey(key, true);
+                input.SetKey(key, down);
+            }
             for (var cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
             {
                 if (cp > 0x10FFFF || cp is >= 0xD800 and <= 0xDFFF) continue;

@@ -24,11 +24,12 @@ public sealed class BoardTests : IClassFixture<XvfbDisplay>, IDisposable
     {
         var open = Player.ScreenRect("BtnOpen").Center;
         var setting = Player.ScreenRect("BtnSetting").Center;
+        var title = Player.PageRect(SettingDialog.Build, "Title");
         var shot = Path.Combine(dir, "out.png");
         using var game = SalvoProcess.Start(x.Display, "--data-dir", Path.Combine(dir, "data"), "--frames", "500", "--fixed-dt", "0.016", "--screenshot", shot);
 
-        var window = Player.FindWindow(x.Display);
-        Thread.Sleep(1500);
+        var window = Player.FindWindow(x.Display, game);
+        Player.WaitForField(game);
         var args = Player.Click(window, open);
         args.AddRange(["sleep", "1.0"]);
         args.AddRange(Player.Click(window, setting));
@@ -42,7 +43,7 @@ public sealed class BoardTests : IClassFixture<XvfbDisplay>, IDisposable
         var (r, g, b, _) = img[270, 520];
         Assert.True(b > r && b > g && r < 70 && g < 70, $"no settings page in the middle: {r},{g},{b}");
         // Its title is drawn in the header band.
-        Assert.True(GoldInk(img, new RectF(60, 250, 420, 120)) > 30, "no settings title");
+        Assert.True(GoldInk(img, title) > 30, $"no settings title in {title}");
     }
 
     [Fact]
@@ -52,8 +53,8 @@ public sealed class BoardTests : IClassFixture<XvfbDisplay>, IDisposable
         var button = Player.ScreenRect("BtnBuyCannon").Center;
         using var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "400", "--fixed-dt", "0.016");
 
-        var window = Player.FindWindow(x.Display);
-        Thread.Sleep(1500);
+        var window = Player.FindWindow(x.Display, game);
+        Player.WaitForField(game);
         var args = Player.Click(window, button);
         args.AddRange(Player.MoveAway(window));
         Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());

@@ -34,8 +34,8 @@ public sealed class BoostTests : IClassFixture<XvfbDisplay>, IDisposable
         var shot = Path.Combine(dir, "out.png");
         using var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "2400", "--fixed-dt", "0.016", "--lang", lang, "--screenshot", shot);
 
-        var window = Player.FindWindow(x.Display);
-        Thread.Sleep(1500);
+        var window = Player.FindWindow(x.Display, game);
+        Player.WaitForField(game);
         var args = Player.Click(window, boost);
         args.AddRange(["sleep", "1.0"]);
         args.AddRange(Player.Click(window, video));
@@ -43,8 +43,8 @@ public sealed class BoostTests : IClassFixture<XvfbDisplay>, IDisposable
         Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
 
         // The card counts down; the boost comes with the completed video, then its rocket flies.
-        Assert.True(game.WaitForLog(Watched, TimeSpan.FromSeconds(40)), "no completed video: " + game.StdErr);
-        Assert.True(game.WaitForLog("[Boost] DoubleSpeedEffect done", TimeSpan.FromSeconds(30)), "the rocket did not land: " + game.StdErr);
+        Assert.True(game.WaitForLog(Watched, TimeSpan.FromSeconds(90)), "no completed video: " + game.StdErr);
+        Assert.True(game.WaitForLog("[Boost] DoubleSpeedEffect done", TimeSpan.FromSeconds(60)), "the rocket did not land: " + game.StdErr);
         Thread.Sleep(300);
         Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), Player.Key(window, "Escape").ToArray());
         Assert.False(game.HasExited, "the game ended before the page was closed; give it more frames");

@@ -89,7 +89,7 @@ public sealed partial class DailyTests : IClassFixture<XvfbDisplay>, IDisposable
         var topBlob = Player.PageRect(LuckyTurnDialog.Build, "Blob", under: "Sector0");
         var shot = Path.Combine(dir, "wheel-" + lang + ".png");
         using var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "2100", "--fixed-dt", "0.016", "--lang", lang, "--screenshot", shot);
-        var window = Player.FindWindow(x.Display);
+        var window = Player.FindWindow(x.Display, game);
 
         Assert.True(game.WaitForLog("[OfflineReward]", Wait), "no offline earnings: " + game.StdErr);
         Thread.Sleep(800);

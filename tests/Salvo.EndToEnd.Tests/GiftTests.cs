@@ -43,7 +43,7 @@ public sealed class GiftTests : IClassFixture<XvfbDisplay>, IDisposable
         var close = Player.PageRect(BigRewardBoxDialog.Build, "Close").Center;
         using (var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "420", "--fixed-dt", "0.016"))
         {
-            var window = Player.FindWindow(x.Display);
+            var window = Player.FindWindow(x.Display, game);
             Thread.Sleep(2000);
             Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), Player.Click(window, On("Cube1")).ToArray());
             Thread.Sleep(1200);
@@ -72,7 +72,7 @@ public sealed class GiftTests : IClassFixture<XvfbDisplay>, IDisposable
 
         using (var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "600", "--fixed-dt", "0.016"))
         {
-            var window = Player.FindWindow(x.Display);
+            var window = Player.FindWindow(x.Display, game);
             Thread.Sleep(2000);
             Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), Player.Drag(window, from, trash).ToArray());
             Thread.Sleep(1200);

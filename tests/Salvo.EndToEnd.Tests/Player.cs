@@ -106,10 +106,11 @@ internal static class Player
         BoardLayout().RootObjects.SelectMany(r => r.GetComponentsInChildren<UIRect>(includeInactive: true))
             .First(r => r.GameObject.Name == name).ScreenRect;
 
-    /// <summary>Waits for the game's window and returns its id.</summary>
-    public static string FindWindow(string display)
+    /// <summary>Waits for the window of this game (not one a game before it left behind) and returns its id.</summary>
+    public static string FindWindow(string display, SalvoProcess game)
     {
-        var window = XDoTool(display, TimeSpan.FromSeconds(60), "search", "--sync", "--onlyvisible", "--name", "^Salvo$").Split('\n')[0].Trim();
+        var window = XDoTool(display, TimeSpan.FromSeconds(60), "search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture),
+            "--name", "^Salvo$").Split('\n')[0].Trim();
         Assert.False(string.IsNullOrEmpty(window), "no Salvo window appeared");
         return window;
     }
@@ -127,13 +128,26 @@ internal static class Player
         return args;
     }
 
+    // Held longer than a frame of a busy machine takes: a press and release seen in one frame are no click.
+    private const string Hold = "0.4";
+
     /// <summary>xdotool arguments for a click: move there, press, a short hold, release.</summary>
     public static List<string> Click(string window, Vector2 at) =>
-        ["mousemove", "--window", window, P(at.X), P(at.Y), "sleep", "0.2", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.2"];
+        ["mousemove", "--window", window, P(at.X), P(at.Y), "sleep", "0.2", "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", "0.2"];
 
     /// <summary>xdotool arguments that focus the window and press and release a key.</summary>
     public static List<string> Key(string window, string key) =>
-        ["windowfocus", "--sync", window, "sleep", "0.2", "keydown", key, "sleep", "0.15", "keyup", key, "sleep", "0.2"];
+        ["windowfocus", "--sync", window, "sleep", "0.2", "keydown", key, "sleep", Hold, "keyup", key, "sleep", "0.2"];
+
+    /// <summary>
+    /// Waits until the field stands with its saved grid, and a moment more for the board's pages and the
+    /// grid's pop-in to settle (on a busy machine a second of the clock is far less of game time).
+    /// </summary>
+    public static void WaitForField(SalvoProcess game)
+    {
+        Assert.True(game.WaitForLog(RestingBaseManager.GridReadyLog, TimeSpan.FromSeconds(60)), "the field did not open: " + game.Describe());
+        Thread.Sleep(2000);
+    }
 
     public static List<string> MoveAway(string window) => ["mousemove", "--window", window, "10", "10"];
 

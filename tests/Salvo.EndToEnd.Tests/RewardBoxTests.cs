@@ -54,6 +54,17 @@ public sealed class RewardBoxTests : IClassFixture<XvfbDisplay>, IDisposable
         return n;
     }
 
+    private static bool WaitForRest(string data, Func<int[], bool> done, TimeSpan limit)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            if (done(Player.SavedRest(data))) return true;
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+
     [Fact]
     public void A_box_dropped_by_the_timer_is_saved_and_a_click_turns_it_into_a_cannon()
     {
@@ -78,12 +89,18 @@ public sealed class RewardBoxTests : IClassFixture<XvfbDisplay>, IDisposable
         Player.SkipStartPages(data);
         using (var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "450", "--fixed-dt", "0.016", "--screenshot", after))
         {
-            var window = Player.FindWindow(x.Display);
-            Thread.Sleep(1500);
-            var args = Player.Click(window, box);
-            args.AddRange(Player.MoveAway(window));
-            Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
-            Assert.False(game.HasExited, "the game ended before the click was done; give it more frames");
+            var window = Player.FindWindow(x.Display, game);
+            Player.WaitForField(game);
+            // The box takes clicks once it has popped in; on a busy machine that can be after the first
+            // click, so click again (still long before it could open by itself) until the save has the cannon.
+            for (int clicks = 1; ; clicks++)
+            {
+                var args = Player.Click(window, box);
+                args.AddRange(Player.MoveAway(window));
+                Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
+                Assert.False(game.HasExited, "the game ended before the click was done; give it more frames");
+                if (WaitForRest(data, r => r[0] == 1, TimeSpan.FromSeconds(3)) || clicks == 3) break;
+            }
             Assert.True(game.WaitForExit(ExitTimeout) == 0, game.StdErr);
         }
         var rest = Player.SavedRest(data);

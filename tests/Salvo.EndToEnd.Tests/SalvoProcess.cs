@@ -56,6 +56,7 @@ public sealed class SalvoProcess : IDisposable
     public string StdOut { get { lock (stdout) return stdout.ToString(); } }
     public string StdErr { get { lock (stderr) return stderr.ToString(); } }
     public bool HasExited => process.HasExited;
+    public int Id => process.Id;
 
     /// <summary>Waits for the game to end by itself and returns its exit code.</summary>
     public int WaitForExit(TimeSpan timeout)

@@ -50,7 +50,7 @@ public sealed class SecretRealmTests : IClassFixture<XvfbDisplay>, IDisposable
         var battle = Path.Combine(dir, "battle.png");
         using (var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", Frames, "--fixed-dt", FixedDt, "--screenshot", battle))
         {
-            var window = Player.FindWindow(x.Display);
+            var window = Player.FindWindow(x.Display, game);
             Enter(game, window, realm, row, save, challengesLeft: 2);
             // The formation walks in for twenty seconds; two are enough to see it on the lane.
             Thread.Sleep(2000);
@@ -68,7 +68,7 @@ public sealed class SecretRealmTests : IClassFixture<XvfbDisplay>, IDisposable
         // Second visit: the fight is won by holding the mouse over the lane, then OK leads back.
         using (var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", Frames, "--fixed-dt", FixedDt))
         {
-            var window = Player.FindWindow(x.Display);
+            var window = Player.FindWindow(x.Display, game);
             Enter(game, window, realm, row, save, challengesLeft: 1);
             doc = Fight(game, window, save);
             Thread.Sleep(1500);

@@ -106,7 +106,7 @@ public sealed class ServicesTests : IClassFixture<XvfbDisplay>, IDisposable
     {
         var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--fixed-dt", "0.016", "--screenshot", shot, "--lang", "en");
-        var window = Player.FindWindow(x.Display);
+        var window = Player.FindWindow(x.Display, game);
         Replies.Until(() => Of("Client.Report").Count > 0 || game.HasExited, () => Thread.Sleep(50));
         Thread.Sleep(1000);
         return (game, window);

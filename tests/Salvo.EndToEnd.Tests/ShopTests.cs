@@ -59,8 +59,8 @@ public sealed class ShopTests : IClassFixture<XvfbDisplay>, IDisposable
         var shot = Path.Combine(dir, "out.png");
         using var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "600", "--fixed-dt", "0.016", "--screenshot", shot, "--lang", "en");
 
-        var window = Player.FindWindow(x.Display);
-        Thread.Sleep(1500);
+        var window = Player.FindWindow(x.Display, game);
+        Player.WaitForField(game);
         var args = Player.Click(window, store);
         args.AddRange(["sleep", "1.0"]);
         args.AddRange(Player.Click(window, buy));

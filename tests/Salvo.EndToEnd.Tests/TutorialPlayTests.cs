@@ -51,7 +51,7 @@ public sealed class TutorialPlayTests : IClassFixture<XvfbDisplay>, IDisposable
             "--fixed-dt", FixedDt, "--screenshot", shot);
         run.Start();
 
-        var window = Player.FindWindow(x.Display);
+        var window = Player.FindWindow(x.Display, game);
         // The client saves once the field has laid out its (empty) grid: from then on the board takes clicks.
         var doc = WaitForSave(game, save, "start-up: the first save of a new player", d => Rest(d).Length > 0, StartTimeout);
         Assert.All(Rest(doc), v => Assert.Equal(0, v));
@@ -126,7 +126,7 @@ public sealed class TutorialPlayTests : IClassFixture<XvfbDisplay>, IDisposable
         var right = Player.CannonOn(ToturialGuide.MergeToBase);
         using var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "900", "--fixed-dt", FixedDt);
         run.Start();
-        var window = Player.FindWindow(x.Display);
+        var window = Player.FindWindow(x.Display, game);
         var doc = WaitForSave(game, save, "start-up: the first save of a new player", d => Rest(d).Length > 0, StartTimeout);
         Thread.Sleep(1000);
         for (int i = 0; i < ToturialModule.BuyCannonGoal; i++)

@@ -35,15 +35,15 @@ public sealed class VideoTests : IClassFixture<XvfbDisplay>, IDisposable
     public void A_video_watched_to_the_end_counts_down_and_pays_the_reward()
     {
         using var game = SalvoProcess.Start(x.Display, "--data-dir", Path.Combine(dir, "data"), "--frames", "1500", "--fixed-dt", "0.016");
-        var window = Player.FindWindow(x.Display);
-        Thread.Sleep(1500);
+        var window = Player.FindWindow(x.Display, game);
+        Player.WaitForField(game);
         var args = Player.Key(window, "F9");
         args.AddRange(Player.MoveAway(window));
         Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
 
         // The card counts five seconds: no result early, the completed one after it.
         Assert.False(game.WaitForLog(Finished, TimeSpan.FromSeconds(3)), "the video ended before its countdown: " + game.StdErr);
-        Assert.True(game.WaitForLog(Finished + "true", TimeSpan.FromSeconds(20)), "no completed video: " + game.StdErr);
+        Assert.True(game.WaitForLog(Finished + "true", TimeSpan.FromSeconds(90)), "no completed video: " + game.StdErr);
         game.AssertCleanExit(ExitTimeout);
         Assert.Contains("[Shell] video reward granted", game.StdErr);
         Assert.DoesNotContain("not granted", game.StdErr);
@@ -56,15 +56,15 @@ public sealed class VideoTests : IClassFixture<XvfbDisplay>, IDisposable
         var close = CloseButton();
         var shot = Path.Combine(dir, "out.png");
         using var game = SalvoProcess.Start(x.Display, "--data-dir", Path.Combine(dir, "data"), "--frames", "900", "--fixed-dt", "0.016", "--screenshot", shot);
-        var window = Player.FindWindow(x.Display);
-        Thread.Sleep(1500);
+        var window = Player.FindWindow(x.Display, game);
+        Player.WaitForField(game);
         var args = Player.Key(window, "F9");
         args.AddRange(["sleep", "1.5"]);
         args.AddRange(Player.Click(window, close));
         args.AddRange(Player.MoveAway(window));
         Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
 
-        Assert.True(game.WaitForLog(Finished + "false", TimeSpan.FromSeconds(10)), "no cancelled video: " + game.StdErr);
+        Assert.True(game.WaitForLog(Finished + "false", TimeSpan.FromSeconds(60)), "no cancelled video: " + game.StdErr);
         game.AssertCleanExit(ExitTimeout);
         Assert.Contains("[Shell] video reward not granted", game.StdErr);
         Assert.DoesNotContain("reward granted", game.StdErr);

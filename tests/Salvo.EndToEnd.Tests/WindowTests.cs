@@ -45,8 +45,8 @@ public sealed class WindowTests : IClassFixture<XvfbDisplay>, IDisposable
         var shot = Path.Combine(dir, "out.png");
         using var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "600", "--fixed-dt", "0.016", "--screenshot", shot);
 
-        var window = Player.FindWindow(x.Display);
-        Thread.Sleep(1500);
+        var window = Player.FindWindow(x.Display, game);
+        Player.WaitForField(game);
         var args = Player.Drag(window, from, onto);
         args.AddRange(Player.MoveAway(window));
         Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());

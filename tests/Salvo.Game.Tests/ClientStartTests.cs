@@ -10,6 +10,7 @@ public sealed class ClientStartTests : IDisposable
     [
         "AdsModule", "IAPModule", "ModGame", "ModPlayer", "ModBank", "ModCannon", "LeaderBoard",
         "ModBattle", "ModShop", "ModSecret", "DailySign", "LuckyTurn", "ToturialModule",
+        "ModStats",
     ];
 
     private readonly StartRig rig = new();
@@ -25,11 +26,13 @@ public sealed class ClientStartTests : IDisposable
         Assert.Equal(
             ["NativeModule", "EventModule", "AdsModule", "AnalytcsModule", "LoginModule", "IAPModule", "NotificationModule",
              "SystemModule", "TimerModule", "GameModule", "PlayerModule", "BankModule", "CannonModule", "EnemyModule",
-             "LeaderBoardModule", "BattleModule", "ShopModule", "SecretModule", "DailySignModule", "LuckyTurnModule", "ToturialModule"],
+             "LeaderBoardModule", "BattleModule", "ShopModule", "SecretModule", "DailySignModule", "LuckyTurnModule", "ToturialModule",
+             "StatsModule"],
             client.Modules.Select(m => m.GetType().Name));
         Assert.Equal(SaveKeys, client.Modules.Select(m => m.ToJsonKey()).OfType<string>());
         Assert.Same(client.Game, client.Modules[9]);
         Assert.Same(client.Toturial, client.Modules[20]);
+        Assert.Same(client.Stats, client.Modules[21]);
     }
 
     [Fact]

@@ -41,6 +41,48 @@ public sealed class FormattingTests
     }
 
     [Theory]
+    [InlineData(0, 2, "0", "0")]
+    [InlineData(999, 2, "999", "999")]
+    [InlineData(-1500, 2, "-1500", "-1500")]
+    [InlineData(1000, 2, "1K", "1e3")]
+    [InlineData(1500, 2, "1.5K", "1.5e3")]
+    [InlineData(1234567, 2, "1.23M", "1.23e6")]
+    [InlineData(1234567, 0, "1M", "1e6")]
+    [InlineData(999999, 2, "1000K", "1e6")]     // the mantissa that rounds to 10 moves up a power
+    [InlineData(9.996e9, 2, "10B", "1e10")]
+    [InlineData(4.56e12, 2, "4.56T", "4.56e12")]
+    [InlineData(5e25, 2, "50AD", "5e25")]
+    [InlineData(1e29, 2, "1000AE", "1e29")]
+    [InlineData(1.5e300, 2, "1.5E+274AE", "1.5e300")]
+    public void Big_numbers_read_in_either_notation(double num, int fixNum, string letters, string scientific)
+    {
+        Assert.Equal(letters, SUtility.FormatBigNum(num, fixNum, BigNumNotation.Letters));
+        Assert.Equal(scientific, SUtility.FormatBigNum(num, fixNum, BigNumNotation.Scientific));
+        Span<char> buf = stackalloc char[64];
+        Assert.True(SUtility.TryFormatBigNum(num, fixNum, BigNumNotation.Scientific, buf, out int n));
+        Assert.Equal(scientific, buf[..n].ToString());
+    }
+
+    [Fact]
+    public void The_chosen_notation_reaches_every_short_text_and_label_on_its_thread()
+    {
+        var was = SUtility.Notation;
+        try
+        {
+            SUtility.Notation = BigNumNotation.Scientific;
+            Assert.Equal("2.5e9", SUtility.FormatBigNum(2.5e9));
+            Assert.Equal("2e9", SUtility.BigNumLabel(2.5e9, 0, null));   // half to even, as the letters
+            Assert.Equal("42", SUtility.BigNumLabel(42, 2, null));
+            string? other = null;
+            var thread = new Thread(() => other = SUtility.FormatBigNum(2.5e9));
+            thread.Start();
+            thread.Join();
+            Assert.Equal("2.5B", other);
+        }
+        finally { SUtility.Notation = was; }
+    }
+
+    [Theory]
     [InlineData(0.0, 0)]
     [InlineData(999.0, 2)]
     [InlineData(999.5, 2)]

@@ -53,6 +53,11 @@ public sealed partial class TextDictionaryTests
         ["OfflineRewardDialog_Away"] = 1,          // time away
         ["OfflineRewardDialog_Capped"] = 1,        // hours counted at most
         ["UpdateDialog_Tip"] = 1,                  // version
+        ["SaveTransfer_Exported"] = 1,             // export file
+        ["SaveTransfer_Nothing"] = 1,              // export file
+        ["SaveTransfer_ConfirmImport"] = 3,        // rank, coins, best cannon
+        ["SaveTransfer_ConfirmRestore"] = 3,       // time taken, rank, coins
+        ["BackupsDialog_Row"] = 4,                 // kind, time, rank, coins
     };
 
     // Simplified character followed by its traditional form. Only characters whose other form
@@ -81,7 +86,7 @@ public sealed partial class TextDictionaryTests
         var repeated = keys.GroupBy(k => k).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
         Assert.True(repeated.Count == 0, "LStringKeys.txt repeats: " + string.Join(", ", repeated));
         Assert.DoesNotContain(keys, k => k.Length == 0 || k != k.Trim());
-        Assert.Equal(171, keys.Count);
+        Assert.Equal(218, keys.Count);
     }
 
     [Fact]

@@ -6,6 +6,9 @@ namespace Salvo.Engine;
 public interface IClipboard
 {
     void SetText(string text);
+
+    /// <summary>The clipboard's text, or null when it holds none.</summary>
+    string? GetText() => null;
 }
 
 /// <summary>
@@ -23,6 +26,9 @@ public sealed class ApplicationServices
 
     /// <summary>The host's clipboard, or null where there is none (headless runs, tests).</summary>
     public IClipboard? Clipboard { get; set; }
+
+    /// <summary>False while the window is behind others; the game keeps running, only the host says so.</summary>
+    public bool Focused { get; set; } = true;
 }
 
 public static class WorldApplication

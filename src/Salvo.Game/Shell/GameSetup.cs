@@ -36,10 +36,13 @@ public static class GameSetup
         world.Resources.RegisterTemplate(SettingDialog.TemplatePath, SettingDialog.Build);
         world.Resources.RegisterTemplate(MainBoard.TemplatePath, MainBoard.Build);
         world.Resources.RegisterTemplate(PellarAdDialog.PagePath, PellarAdDialog.Build);
+        DesktopPages.Register(world);
         world.Scenes.Register(FirstScene, StartScene.Build);
         world.Scenes.Register(MainScene, ShellScene.Build);
         ModMenu.StartOptions = options;
+        SUtility.Notation = PlayerOptions.ReadNotation(world.Settings);
         world.Scenes.Load(FirstScene);
+        DesktopKeys.Install(world);
     }
 }
 

@@ -543,6 +543,7 @@ public sealed class Cannon : Behaviour, IReusableObject
         pool.Unspawn(GameObject);
         pool.Unspawn(partner.GameObject);
         LastColider = null;
+        Host?.Stats?.CountMerge();
         PlayMerge();
         // The merged cannon was counted while the two old ones still stood there; count again now
         // that they are gone, so the saved layout holds the new level.

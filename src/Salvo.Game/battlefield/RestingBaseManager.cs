@@ -78,7 +78,11 @@ public sealed class RestingBaseManager : GenericSingleton<RestingBaseManager>, I
         isInited = true;
         RefreshCannonList();
         AutoCompose(true);
+        Log.Info(GridReadyLog);
     }
+
+    /// <summary>Logged once the saved grid stands on the field and takes the player's hand.</summary>
+    public const string GridReadyLog = "[RestingBaseManager] grid ready";
 
     /// <summary>Rewrites the lists, the attack sum and the saved grid layout from the scene, and saves.</summary>
     public void RefreshCannonList()
@@ -137,6 +141,7 @@ public sealed class RestingBaseManager : GenericSingleton<RestingBaseManager>, I
             host.Player.UseCoin(price);
             int placed = isAdsUpLv ? level + 2 : level;
             var data = host.Cannon.GetCannonData(placed) ?? host.Cannon.GetCannonData(level)!;
+            host.Stats?.CountBuy();
             return SpawnOn(place, data);
         }
         Tip(NoCoinTipKey);
@@ -166,6 +171,7 @@ public sealed class RestingBaseManager : GenericSingleton<RestingBaseManager>, I
             return null;
         }
         host.Player.UseDiamond(cost);
+        host.Stats?.CountBuy();
         return SpawnOn(place, data);
     }
 
@@ -240,6 +246,34 @@ public sealed class RestingBaseManager : GenericSingleton<RestingBaseManager>, I
             }
         }
         isComposing = false;
+    }
+
+    /// <summary>
+    /// While automatic merging runs, merges every pair on the grid at once instead of one pair a run
+    /// (the desktop's M key); returns how many pairs started merging.
+    /// </summary>
+    public int MergeAllNow()
+    {
+        var host = Host;
+        if (!isInited || host == null || !host.Player.IsAutoCompose()) return 0;
+        RefreshCannonList();
+        int pairs = 0;
+        var waiting = new Dictionary<int, Cannon>();
+        foreach (var c in CannonList.ToArray())
+        {
+            if (c.Data == null || c.isDraging || c.IsComposing || !StandsOnGrid(c)) continue;
+            if (!waiting.Remove(c.Data.Level, out var target))
+            {
+                waiting[c.Data.Level] = c;
+                continue;
+            }
+            if (!host.Cannon.IsCannonCompose(c.Data, target.Data!)) continue;
+            target.IsCanHandCompose = false;
+            c.IsCanHandCompose = false;
+            c.Compose(target.Transform, target.Transform.Parent!.GameObject.GetComponent<Collider>());
+            pairs++;
+        }
+        return pairs;
     }
 
     private static bool StandsOnGrid(Cannon c) =>

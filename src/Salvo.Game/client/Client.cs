@@ -67,6 +67,7 @@ public sealed class Client : Behaviour
     public DailySignModule Sign { get; private set; } = null!;
     public LuckyTurnModule LuckyTurn { get; private set; } = null!;
     public ToturialModule Toturial { get; private set; } = null!;
+    public StatsModule Stats { get; private set; } = null!;
 
     private Exception? exception;
 
@@ -171,6 +172,7 @@ public sealed class Client : Behaviour
         Sign = AddModule<DailySignModule>();
         LuckyTurn = AddModule<LuckyTurnModule>();
         Toturial = AddModule<ToturialModule>();
+        Stats = AddModule<StatsModule>();
     }
 
     private T AddModule<T>() where T : class, BaseModule, new()

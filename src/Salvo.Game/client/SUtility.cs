@@ -22,6 +22,14 @@ public static class SUtility
         (1e3, "K"),
     ];
 
+    /// <summary>
+    /// How big amounts read on this thread (the game's thread; tests run apart): the letter units by
+    /// default, or scientific when the player chose it in the settings.
+    /// </summary>
+    public static BigNumNotation Notation { get => notation; set => notation = value; }
+
+    [ThreadStatic] private static BigNumNotation notation;
+
     /// <summary>Colour of a cannon of level L: <c>CannonColors[(L - 1) mod 9]</c>.</summary>
     public static readonly Color[] CannonColors =
     [
@@ -46,6 +54,17 @@ public static class SUtility
     {
         _ = connectStr;
         _ = forward;
+        return FormatBigNum(num, fixNum, notation);
+    }
+
+    /// <summary>The short text of an amount in the given notation.</summary>
+    public static string FormatBigNum(double num, int fixNum, BigNumNotation how)
+    {
+        if (how == BigNumNotation.Scientific)
+        {
+            Span<char> buf = stackalloc char[64];
+            return TryFormatScientific(num, fixNum, buf, out int n) ? new string(buf[..n]) : NumberText(num);
+        }
         foreach (var (from, suffix) in BigNumSuffixes)
         {
             if (from <= num)
@@ -60,8 +79,12 @@ public static class SUtility
     /// <summary>
     /// <see cref="FormatBigNum"/> written into <paramref name="dest"/> without allocating; false when it does not fit.
     /// </summary>
-    public static bool TryFormatBigNum(double num, int fixNum, Span<char> dest, out int written)
+    public static bool TryFormatBigNum(double num, int fixNum, Span<char> dest, out int written) =>
+        TryFormatBigNum(num, fixNum, notation, dest, out written);
+
+    public static bool TryFormatBigNum(double num, int fixNum, BigNumNotation how, Span<char> dest, out int written)
     {
+        if (how == BigNumNotation.Scientific) return TryFormatScientific(num, fixNum, dest, out written);
         written = 0;
         foreach (var (from, suffix) in BigNumSuffixes)
         {
@@ -73,6 +96,28 @@ public static class SUtility
             return true;
         }
         return (Math.Round(num, MidpointRounding.ToEven) + 0.0).TryFormat(dest, out written, default, CultureInfo.CurrentCulture);
+    }
+
+    /// <summary>
+    /// Scientific text: below 1000 the whole number as in the letter units; from 1000 a mantissa from 1
+    /// to under 10 rounded half to even to <paramref name="fixNum"/> decimals, "e" and the power of ten
+    /// (1 234 567 → "1.23e6"). A mantissa that rounds up to 10 moves to the next power (999 999 → "1e6").
+    /// </summary>
+    private static bool TryFormatScientific(double num, int fixNum, Span<char> dest, out int written)
+    {
+        written = 0;
+        if (!(num >= 1000) || double.IsInfinity(num))
+            return (Math.Round(num, MidpointRounding.ToEven) + 0.0).TryFormat(dest, out written, default, CultureInfo.CurrentCulture);
+        int exp = (int)Math.Floor(Math.Log10(num));
+        double mantissa = Math.Round(num / Math.Pow(10, exp), fixNum, MidpointRounding.ToEven);
+        // Log10 can land one short or one over at exact powers of ten.
+        if (mantissa >= 10) { exp++; mantissa = Math.Round(num / Math.Pow(10, exp), fixNum, MidpointRounding.ToEven); }
+        else if (mantissa < 1) { exp--; mantissa = Math.Round(num / Math.Pow(10, exp), fixNum, MidpointRounding.ToEven); }
+        if (!mantissa.TryFormat(dest, out int n, default, CultureInfo.CurrentCulture) || n >= dest.Length) return false;
+        dest[n++] = 'e';
+        if (!exp.TryFormat(dest[n..], out int e, default, CultureInfo.InvariantCulture)) return false;
+        written = n + e;
+        return true;
     }
 
     private const int SmallNumCount = 1000;
@@ -91,7 +136,7 @@ public static class SUtility
             double whole = Math.Round(num, MidpointRounding.ToEven);
             return SmallNums[(int)whole] ??= FormatBigNum(whole, 0);
         }
-        if (fixNum == 0 && SuffixedWhole(num) is { } shared) return shared;
+        if (fixNum == 0 && notation == BigNumNotation.Letters && SuffixedWhole(num) is { } shared) return shared;
         Span<char> buf = stackalloc char[64];
         if (!TryFormatBigNum(num, fixNum, buf, out int n)) return FormatBigNum(num, fixNum);
         var text = buf[..n];
@@ -173,4 +218,11 @@ public static class SUtility
     // A UTC date is read on the zone's clock; local and unspecified dates already are local readings.
     private static DateTime ToZone(DateTime date, TimeZoneInfo zone) =>
         date.Kind == DateTimeKind.Utc ? TimeZoneInfo.ConvertTimeFromUtc(date, zone) : date;
+}
+
+/// <summary>How big amounts are written: the game's letter units (1.5K, 2AE) or scientific (1.5e3).</summary>
+public enum BigNumNotation
+{
+    Letters = 0,
+    Scientific = 1,
 }

@@ -14,5 +14,6 @@ public sealed class UpdateFix : Behaviour
         client.Cannon.Update();
         client.Timer.Update();
         client.Shop.Update();
+        client.Stats?.Update(World.Time.UnscaledDeltaTime);
     }
 }

@@ -86,7 +86,11 @@ public sealed class PlayerModule : BaseModule
     public void UseCoin(double coin) => Coin -= coin;
 
     /// <summary>Adds coins; nothing is saved here.</summary>
-    public void GetCoin(double coin) => Coin += coin;
+    public void GetCoin(double coin)
+    {
+        Coin += coin;
+        Host.Stats?.CountCoins(coin);
+    }
 
     /// <summary>Spends diamonds and saves. The caller checks the balance.</summary>
     public void UseDiamond(int dianmond)
@@ -106,11 +110,13 @@ public sealed class PlayerModule : BaseModule
     {
         ArgumentNullException.ThrowIfNull(enemy);
         DestroyEnemyNum += 1;
+        Host.Stats?.CountKill();
         if (enemy.Type == RewardType.Coin)
         {
             // Single precision, as the coins of a kill always were: a very rich enemy loses its low digits.
             float paid = (float)enemy.GetCoin * Host.Game.FiveCoin;
             Coin += (long)paid;
+            Host.Stats?.CountCoins((long)paid);
         }
         else if (enemy.Type == RewardType.Diamond)
         {
@@ -230,6 +236,8 @@ public sealed class PlayerModule : BaseModule
         long paid = (long)reward;
         NowOfflineReward = paid;
         Coin += paid;
+        Host.Stats?.CountCoins(paid);
+        Host.Stats?.CountOffline(isLimit ? MathF.Min(hookTime, OfflineHourCap * 3600f) : hookTime);
         onDone?.Invoke(paid);
         return paid;
     }
@@ -239,6 +247,7 @@ public sealed class PlayerModule : BaseModule
     {
         UseDiamond(OfflineDoubleRewardCost);
         Coin += NowOfflineReward;
+        Host.Stats?.CountCoins(NowOfflineReward);
         onDone?.Invoke(NowOfflineReward);
     }
 
@@ -247,6 +256,7 @@ public sealed class PlayerModule : BaseModule
     {
         long paid = 2 * NowOfflineReward;
         Coin += paid;
+        Host.Stats?.CountCoins(paid);
         onDone?.Invoke(paid);
     }
 

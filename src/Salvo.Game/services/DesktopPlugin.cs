@@ -131,8 +131,13 @@ public sealed class DesktopPlugin : INativePlugin
                 Reply(Int(a, 1), "");
                 return null;
             case "quit":
-                Log.Info("[DesktopPlugin] quit");
-                world.Application.Quit();
+                // The back key on the main screen: a desktop player expects a menu, not the game gone.
+                Log.Info("[DesktopPlugin] quit: menu");
+                if (DesktopMenu.IsOpen(world)) return null;
+                if (DesktopMenu.Show() == null) world.Application.Quit();
+                return null;
+            case "openFolder":
+                OpenFolder(Str(a, 0));
                 return null;
             case "openWebView":
                 OpenWebView(Str(a, 0));
@@ -263,6 +268,20 @@ public sealed class DesktopPlugin : INativePlugin
         OpenUrl(url);
     }
 
+    /// <summary>Opens a folder in the file manager; xdg-open unless replaced.</summary>
+    public Action<string> OpenFolderWith { get; set; } = OpenWithXdg;
+
+    // Only an existing folder, named by its full path, reaches the file manager.
+    private void OpenFolder(string path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Any(char.IsControl) || !Path.IsPathFullyQualified(path) || !Directory.Exists(path))
+        {
+            Log.Error("[DesktopPlugin] openFolder: not a folder: " + path);
+            return;
+        }
+        OpenFolderWith(Path.GetFullPath(path));
+    }
+
     /// <summary>Only absolute http and https addresses reach the browser.</summary>
     public static bool IsWebAddress(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
@@ -273,7 +292,7 @@ public sealed class DesktopPlugin : INativePlugin
         var tool = DesktopNotifier.FindOnPath("xdg-open");
         if (tool == null)
         {
-            Log.Info("[DesktopPlugin] openWebView (no xdg-open): " + url);
+            Log.Info("[DesktopPlugin] open (no xdg-open): " + url);
             return;
         }
         try

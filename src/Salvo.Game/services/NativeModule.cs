@@ -179,14 +179,20 @@ public sealed class NativeModule : BaseModule
         Plugin.Call("localNotification", title ?? "", message ?? "", time, isRepeatDay);
 
     public void CleanNotification() => Plugin.Call("cleanNotification");
+
+    /// <summary>Shows a folder of the game's (the save's) in the desktop's file manager.</summary>
+    public void OpenFolder(string path) => Plugin.Call("openFolder", path ?? "");
 }
 
-/// <summary>Quits through the plugin when the back key is let go (the plugin decides what quitting means). Phones only.</summary>
+/// <summary>
+/// Quits through the plugin when the back key is let go on the main screen, with no page over the
+/// board to take it (the plugin decides what quitting means: the desktop's asks with its menu).
+/// </summary>
 public sealed class NativeBackPress : Behaviour
 {
     protected override void Update()
     {
-        if (!OperatingSystem.IsAndroid()) return;
-        if (World.Input.GetKeyUp(Key.Escape)) Client.Ins?.Native.Quit();
+        if (!BackKey.Released(World) || !DesktopKeys.BoardOnTop(World) || SponsorCard.IsShowing(World)) return;
+        if (BackKey.TryTakeAbovePages(World)) Client.Ins?.Native.Quit();
     }
 }

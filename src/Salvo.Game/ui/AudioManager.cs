@@ -60,10 +60,64 @@ public sealed class AudioManager : GenericSingleton<AudioManager>, IVideoPlayAud
             var settings = World.Settings;
             settings.SetInt(AudioOnKey, value ? 1 : 0);
             settings.Save();
-            SfxSource.Mute = !value;
-            MusciSource.Mute = !value;
             isAudioOn = value;
+            ApplyMute();
         }
+    }
+
+    /// <summary>Music volume from 0 to 1 on top of the mixing level, kept in "MusicVol".</summary>
+    public float MusicVol
+    {
+        get => musicVol;
+        set
+        {
+            PlayerOptions.WriteVolume(World.Settings, PlayerOptions.MusicVolKey, value);
+            musicVol = PlayerOptions.ReadVolume(World.Settings, PlayerOptions.MusicVolKey);
+            MusciSource.Volume = MusicVolume * musicVol;
+        }
+    }
+
+    /// <summary>Effects volume from 0 to 1 on top of the mixing level, kept in "SfxVol".</summary>
+    public float SfxVol
+    {
+        get => sfxVol;
+        set
+        {
+            PlayerOptions.WriteVolume(World.Settings, PlayerOptions.SfxVolKey, value);
+            sfxVol = PlayerOptions.ReadVolume(World.Settings, PlayerOptions.SfxVolKey);
+            SfxSource.Volume = SfxVolume * sfxVol;
+        }
+    }
+
+    /// <summary>Silent while the window is behind others, when the player asked for it ("MuteUnfocused").</summary>
+    public bool MuteUnfocused
+    {
+        get => muteUnfocused;
+        set
+        {
+            PlayerOptions.WriteMuteUnfocused(World.Settings, value);
+            muteUnfocused = value;
+            ApplyMute();
+        }
+    }
+
+    private float musicVol = 1f, sfxVol = 1f;
+    private bool muteUnfocused, silencedUnfocused, videoMuted;
+
+    // Sound off, or away with muting asked for, silences both; a video silences only the effects.
+    private void ApplyMute()
+    {
+        var silent = !isAudioOn || silencedUnfocused;
+        MusciSource.Mute = silent;
+        SfxSource.Mute = silent || videoMuted;
+    }
+
+    protected override void Update()
+    {
+        var away = muteUnfocused && !World.Application.Focused;
+        if (away == silencedUnfocused) return;
+        silencedUnfocused = away;
+        ApplyMute();
     }
 
     public bool IsVibrationOn
@@ -112,6 +166,11 @@ public sealed class AudioManager : GenericSingleton<AudioManager>, IVideoPlayAud
 
         // Anything but a stored 1 is off; the setters write the values back.
         var settings = World.Settings;
+        musicVol = PlayerOptions.ReadVolume(settings, PlayerOptions.MusicVolKey);
+        sfxVol = PlayerOptions.ReadVolume(settings, PlayerOptions.SfxVolKey);
+        MusciSource.Volume = MusicVolume * musicVol;
+        SfxSource.Volume = SfxVolume * sfxVol;
+        muteUnfocused = PlayerOptions.ReadMuteUnfocused(settings);
         IsAudioOn = settings.GetInt(AudioOnKey, 1) == 1;
         IsVibrationOn = settings.GetInt(VibrationOnKey, 1) == 1;
 
@@ -158,13 +217,15 @@ public sealed class AudioManager : GenericSingleton<AudioManager>, IVideoPlayAud
     /// <summary>A rewarded video starts: effects go quiet. The music is left alone.</summary>
     public void VideoPlayStart()
     {
-        if (!SfxSource.Mute) SfxSource.Mute = true;
+        videoMuted = true;
+        ApplyMute();
     }
 
     /// <summary>After every end of a video, watched or not: effects come back if sound is on.</summary>
     public void VideoPlayCancel()
     {
-        if (isAudioOn) SfxSource.Mute = false;
+        videoMuted = false;
+        ApplyMute();
     }
 
     /// <summary>Buzzes the device through the native bridge when the player allows vibration.</summary>

@@ -22,6 +22,7 @@ public sealed class MainBoardLeftPage : Behaviour
     public GameObject? goRedeem;
     public GameObject? goClose;
     public GameObject? goSetting, goBank, goTurntable, goSignIn;
+    public GameObject? goStatistics;
     public MainBoard? board;
 
     protected override void OnEnable()
@@ -35,6 +36,7 @@ public sealed class MainBoardLeftPage : Behaviour
         goBank?.SetActive(HasPage(BankPath));
         goTurntable?.SetActive(HasPage(LuckyTurnPath));
         goSignIn?.SetActive(HasPage(MainBoard.DailySignPath));
+        goStatistics?.SetActive(HasPage(StatisticsDialog.TemplatePath));
         Pack();
         // Bound after the entries are shown or hidden: a dot made inactive lets go of its mark.
         board?.redPointBank?.SetData(host?.Bank.NotifyMark);
@@ -55,7 +57,7 @@ public sealed class MainBoardLeftPage : Behaviour
     {
         if (rect == null) return;
         float y = -PanelPad;
-        foreach (var go in new[] { goSetting, goBank, goTurntable, goSignIn, goRedeem })
+        foreach (var go in new[] { goSetting, goBank, goTurntable, goSignIn, goRedeem, goStatistics })
         {
             if (go == null || !go.ActiveSelf || go.GetComponent<UIRect>() is not { } r) continue;
             r.AnchoredPosition = new Vector2(0, y);
@@ -119,6 +121,7 @@ public sealed class MainBoardLeftPage : Behaviour
         DailySignDialog.Show();
     }
     public void BtnRedeemCode() => Open(RedeemCodePath, UIStyle.BackdropPath);
+    public void BtnStatistics() => Open(StatisticsDialog.TemplatePath, UIStyle.BackdropPath);
 
     private void Open(string path, string backdrop)
     {
@@ -172,6 +175,7 @@ public sealed class MainBoardLeftPage : Behaviour
         page.goSignIn = Row(panel.Transform, "BtnSignIn", LString.MainBoard_Content_LeftPage_Left_Content_SignIn_Text, UIStyle.Positive, page.BtnSignIn);
         page.redPointSign = UIStyle.RedDot(page.goSignIn.Transform, 40f);
         page.goRedeem = Row(panel.Transform, "BtnRedeemCode", LString.MainBoard_Content_LeftPage_Left_Content_Redeem_Text, UIStyle.Primary, page.BtnRedeemCode);
+        page.goStatistics = Row(panel.Transform, "BtnStatistics", StatisticsDialog.TitleKey, UIStyle.Gold, page.BtnStatistics);
         board.redPointBank = UIStyle.RedDot(page.goBank.Transform, 40f);
         return page;
     }

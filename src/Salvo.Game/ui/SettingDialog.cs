@@ -4,10 +4,12 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>
-/// The settings page: a sound switch and a vibration switch, each with on and off art. The language
-/// is not chosen here.
+/// The settings page: the sound and vibration switches with their on and off art, the music and
+/// effects volumes, muting while the window is in the background, the language, the notation of big
+/// numbers, and the save: its folder, export, import and the backups. The layout is in
+/// SettingDialog.Layout.cs.
 /// </summary>
-public sealed class SettingDialog : UIBehaviour
+public sealed partial class SettingDialog : UIBehaviour
 {
     public const string TemplatePath = "UI/Menu/SettingDialog";
     public const string VibrationTextKey = LString.SettingDialog_Content_Info_VibrationText;
@@ -23,6 +25,13 @@ public sealed class SettingDialog : UIBehaviour
     public GameObject? goVibrationOff;
     public GameObject? goAudioOn;
     public GameObject? goAudioOff;
+    public Slider? sldMusic, sldSfx;
+    public Toggle? togMuteUnfocused;
+    public GameObject? goMuteOn, goMuteOff;
+    /// <summary>One button per language of <see cref="PlayerOptions.Languages"/>, and one per notation.</summary>
+    public Button[] btnLanguages = [];
+    public Button[] btnNotations = [];
+    public Text? txtSaveFolder;
 
     private bool bound;
 
@@ -50,12 +59,69 @@ public sealed class SettingDialog : UIBehaviour
         togAudio?.OnValueChanged.AddListener(togOpenAudio);
         togOpenAudio(audio.IsAudioOn);
         togOpenVibration(audio.IsVibrationOn);
+
+        sldMusic?.SetValueWithoutNotify(audio.MusicVol);
+        sldSfx?.SetValueWithoutNotify(audio.SfxVol);
+        sldMusic?.OnValueChanged.AddListener(OnMusicVol);
+        sldSfx?.OnValueChanged.AddListener(OnSfxVol);
+        togMuteUnfocused?.SetIsOnWithoutNotify(audio.MuteUnfocused);
+        togMuteUnfocused?.OnValueChanged.AddListener(togMuteInBackground);
+        togMuteInBackground(audio.MuteUnfocused);
+        ShowChoices();
+        if (txtSaveFolder != null) txtSaveFolder.Value = World.DataDirectory;
     }
+
+    private void OnMusicVol(float v) { if (AudioManager.For(World) is { } a) a.MusicVol = v; }
+
+    private void OnSfxVol(float v) { if (AudioManager.For(World) is { } a) a.SfxVol = v; }
+
+    public void togMuteInBackground(bool on)
+    {
+        if (AudioManager.For(World) is { } audio) audio.MuteUnfocused = on;
+        goMuteOn?.SetActive(on);
+        goMuteOff?.SetActive(!on);
+    }
+
+    /// <summary>The language and notation in use read as chosen: their buttons are the highlighted ones.</summary>
+    private void ShowChoices()
+    {
+        for (int i = 0; i < btnLanguages.Length; i++)
+            Highlight(btnLanguages[i], PlayerOptions.Languages[i] == Localization.Language);
+        for (int i = 0; i < btnNotations.Length; i++)
+            Highlight(btnNotations[i], (int)SUtility.Notation == i);
+    }
+
+    private static void Highlight(Button b, bool chosen)
+    {
+        if (b.GetComponent<Image>() is { } img) img.Color = UIStyle.ColorOf(chosen ? ButtonStyle.Positive : ButtonStyle.Secondary);
+    }
+
+    public void BtnLanguage(LanguageEnum lang) =>
+        // The page is rebuilt with the board; it opens again over the new board.
+        PlayerOptions.SwitchLanguage(lang, () => Show());
+
+    public void BtnNotation(BigNumNotation how)
+    {
+        PlayerOptions.SetNotation(World.Settings, how);
+        ShowChoices();
+        if (World.Find("MainBoard")?.GetComponent<MainBoard>() is { } board) board.RefreshInfo();
+    }
+
+    public void BtnOpenFolder() => Client.Ins?.Native.OpenFolder(World.DataDirectory);
+
+    public void BtnExport() => SaveTransferPages.Export(World);
+
+    public void BtnImport() => SaveTransferPages.Import(World);
+
+    public void BtnBackups() => SaveTransferPages.ShowBackups();
 
     protected override void OnDestroy()
     {
         togVibration?.OnValueChanged.RemoveListener(togOpenVibration);
         togAudio?.OnValueChanged.RemoveListener(togOpenAudio);
+        sldMusic?.OnValueChanged.RemoveListener(OnMusicVol);
+        sldSfx?.OnValueChanged.RemoveListener(OnSfxVol);
+        togMuteUnfocused?.OnValueChanged.RemoveListener(togMuteInBackground);
     }
 
     public void togOpenAudio(bool on)
@@ -70,54 +136,5 @@ public sealed class SettingDialog : UIBehaviour
         if (AudioManager.For(World) is { } audio) audio.IsVibrationOn = on;
         goVibrationOn?.SetActive(on);
         goVibrationOff?.SetActive(!on);
-    }
-
-    public static GameObject Build(World world, Transform? parent)
-    {
-        var root = UIStyle.Page(world, parent, "SettingDialog");
-        var panel = UIStyle.Dialog(root, new Vector2(900, 620), titleKey: TitleKey);
-        UIStyle.CloseButton(panel).GameObject.AddComponent<AutoAudioBtn>();
-        var info = world.UI.CreateRect("Info", panel.Transform);
-        UIStyle.Place(info, UIStyle.Center, new Vector2(0, -UIStyle.HeaderHeight / 2), new Vector2(900, 620 - UIStyle.HeaderHeight));
-
-        var page = root.GameObject.AddComponent<SettingDialog>();
-        (page.togAudio, page.goAudioOn, page.goAudioOff) = Row(info.Transform, "Audio", AudioTextKey, new Vector2(0, 90));
-        (page.togVibration, page.goVibrationOn, page.goVibrationOff) = Row(info.Transform, "Vibration", VibrationTextKey, new Vector2(0, -90));
-        return root.GameObject;
-    }
-
-    // One line of the page: the setting's name on the left, its switch on the right.
-    private static (Toggle, GameObject On, GameObject Off) Row(Transform parent, string name, string textKey, Vector2 position)
-    {
-        var ui = parent.World.UI;
-        var row = UIStyle.Panel(parent, new Vector2(780, 150), position, UIStyle.PanelInset, UIStyle.SmallRadius, name);
-        row.RaycastTarget = false;
-        var label = UIStyle.LabelKey(row.Transform, textKey, UIStyle.HeadingSize, TextAlign.MiddleLeft, name: name + "Text");
-        UIStyle.Place(label.Rect, new Vector2(0, 0.5f), new Vector2(UIStyle.Margin, 0), new Vector2(480, 130));
-        label.Wrap = false;
-
-        var sw = ui.CreateRect("Tog" + name, row.Transform);
-        UIStyle.Place(sw, new Vector2(1, 0.5f), new Vector2(-UIStyle.Margin, 0), SwitchSize);
-        var hit = sw.GameObject.AddComponent<Image>();
-        hit.Color = new Color(0f, 0f, 0f, 0f);
-        var toggle = sw.GameObject.AddComponent<Toggle>();
-        toggle.Transition = SelectableTransition.None;
-        var on = SwitchArt(sw.Transform, name + "On", UIStyle.Positive, knobRight: true);
-        var off = SwitchArt(sw.Transform, name + "Off", SwitchOff, knobRight: false);
-        return (toggle, on, off);
-    }
-
-    // A pill with its knob at one end: green with the knob right for on, grey with it left for off.
-    private static GameObject SwitchArt(Transform parent, string name, Color track, bool knobRight)
-    {
-        var pill = UIStyle.Panel(parent, SwitchSize, Vector2.Zero, track, SwitchSize.Y / 2, name);
-        pill.Rect.Stretch();
-        pill.RaycastTarget = false;
-        var knobSize = SwitchSize.Y - 16;
-        var knob = UIStyle.Panel(pill.Transform, new Vector2(knobSize, knobSize), Vector2.Zero, UIStyle.TextColor, knobSize / 2, "Knob");
-        var side = knobRight ? 1f : 0f;
-        UIStyle.Place(knob.Rect, new Vector2(side, 0.5f), new Vector2(knobRight ? -8 : 8, 0), new Vector2(knobSize, knobSize));
-        knob.RaycastTarget = false;
-        return pill.GameObject;
     }
 }

@@ -1,0 +1,47 @@
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>
+/// The desktop's keys on the main screen: Space or B buys, M merges every pair now while automatic
+/// merging runs, F1 or ? lists the keys. They act only while the board is the page on top, never
+/// through a page that covers it. Lives on a persistent object beside the back-key rule.
+/// </summary>
+public sealed class DesktopKeys : Behaviour
+{
+    public const string ObjectName = "DesktopKeys";
+
+    /// <summary>Adds the keys and the back-key rule to the world, once.</summary>
+    public static void Install(World world)
+    {
+        if (world.Find(ObjectName) != null) return;
+        var go = world.CreateObject(ObjectName);
+        GameObject.DontDestroyOnLoad(go);
+        go.AddComponent<DesktopKeys>();
+        go.AddComponent<NativeBackPress>();
+    }
+
+    /// <summary>The main board of this world, when it is the only group of the page on top.</summary>
+    public static MainBoard? TopBoard(World world)
+    {
+        if (ModMenu.Ins is not { } menu || menu.TopGroupCount != 1 || menu.TopGroup is not { } top) return null;
+        var board = top.Get<MainBoard>();
+        return board != null && ReferenceEquals(board.World, world) && board.IsActiveAndEnabled ? board : null;
+    }
+
+    public static bool BoardOnTop(World world) => TopBoard(world) != null;
+
+    protected override void Update()
+    {
+        var input = World.Input;
+        if (!Client.IsInited || SponsorCard.IsShowing(World) || TopBoard(World) is not { } board) return;
+        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.B))
+        {
+            // The button's own rule: a greyed buy button does nothing from the keyboard either.
+            if (!board.IsBuyDisabled) board.BtnBuyCannon();
+        }
+        else if (input.GetKeyDown(Key.M)) RestingBaseManager.Ins?.MergeAllNow();
+        else if (input.GetKeyDown(Key.F1) || (input.GetKeyDown(Key.Slash) && (input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift))))
+            KeysHelp.Show();
+    }
+}

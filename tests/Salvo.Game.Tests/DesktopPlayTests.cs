@@ -1,0 +1,204 @@
+using Salvo.Engine;
+
+namespace Salvo.Game.Tests;
+
+/// <summary>The desktop's keys, menu, statistics and settings, played on the real game headless.</summary>
+[Collection(GameStatics.Name)]
+public sealed class DesktopPlayTests : IDisposable
+{
+    private readonly StartRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    private void Press(Key key, Key? held = null)
+    {
+        var input = rig.World.Input;
+        if (held is { } h) input.SetKey(h, true);
+        input.SetKey(key, true);
+        rig.Frame();
+        input.SetKey(key, false);
+        if (held is { } h2) input.SetKey(h2, false);
+        rig.Frame();
+    }
+
+    private static int GridCannons() => RestingBaseManager.Ins!.CannonList.Count;
+
+    private static string? TopPage() => ModMenu.Ins!.TopGroup?.Items[^1].Prefab.Path;
+
+    [Fact]
+    public void Space_and_B_buy_on_the_board_but_not_through_a_page_over_it()
+    {
+        var client = rig.StartPastTutorial();
+        rig.Frames(5);
+        client.Player.Coin = 1e9;
+        var before = GridCannons();
+        Press(Key.Space);
+        Press(Key.B);
+        Assert.Equal(before + 2, GridCannons());
+        Assert.Equal(2, client.Stats.CannonsBought);
+
+        SettingDialog.Show();
+        rig.Frames(3);
+        Press(Key.Space);
+        Assert.Equal(before + 2, GridCannons());
+        Assert.Equal(2, client.Stats.CannonsBought);
+    }
+
+    [Fact]
+    public void Escape_on_the_board_opens_the_menu_whose_entries_resume_open_pages_and_quit()
+    {
+        rig.StartPastTutorial();
+        rig.Frames(5);
+        Press(Key.Escape);
+        Assert.Equal(DesktopMenu.TemplatePath, TopPage());
+        Assert.False(rig.World.Application.QuitRequested);
+
+        // Escape again closes the menu only: the board stays and nothing quits.
+        Press(Key.Escape);
+        rig.Frames(2);
+        Assert.True(DesktopKeys.BoardOnTop(rig.World));
+        Assert.False(rig.World.Application.QuitRequested);
+
+        Press(Key.Escape);
+        var menu = rig.World.Find("DesktopMenu")!.GetComponent<DesktopMenu>()!;
+        menu.BtnStatistics();
+        rig.Frames(2);
+        Assert.Equal(StatisticsDialog.TemplatePath, TopPage());
+        // Back from statistics returns to the board, not to the menu.
+        Press(Key.Escape);
+        rig.Frames(2);
+        Assert.True(DesktopKeys.BoardOnTop(rig.World));
+
+        Press(Key.Escape);
+        rig.World.Find("DesktopMenu")!.GetComponent<DesktopMenu>()!.BtnQuit();
+        Assert.True(rig.World.Application.QuitRequested);
+    }
+
+    [Fact]
+    public void F1_and_question_mark_show_the_keys()
+    {
+        rig.StartPastTutorial();
+        rig.Frames(5);
+        Press(Key.F1);
+        Assert.Equal(KeysHelp.TemplatePath, TopPage());
+        Press(Key.Escape);
+        rig.Frames(2);
+        Press(Key.Slash);
+        Assert.True(DesktopKeys.BoardOnTop(rig.World)); // a plain slash is not '?'
+        Press(Key.Slash, held: Key.LeftShift);
+        Assert.Equal(KeysHelp.TemplatePath, TopPage());
+    }
+
+    [Fact]
+    public void M_merges_every_pair_at_once_only_while_automatic_merging_runs()
+    {
+        var client = rig.StartPastTutorial();
+        rig.Frames(5);
+        client.Player.Coin = 1e9;
+        for (int i = 0; i < 4; i++) Press(Key.Space);
+        var cannons = GridCannons();
+        Assert.True(cannons >= 4);
+        Press(Key.M);
+        rig.Frames(60);
+        Assert.Equal(0, client.Stats.Merges);
+
+        client.Player.AutoComposeTime = 600;
+        // Stop the automatic runs from merging one pair on their own, so only the key's merges count.
+        RestingBaseManager.Ins!.isComposing = true;
+        Press(Key.M);
+        rig.Frames(60);
+        Assert.True(client.Stats.Merges >= 2, "merges: " + client.Stats.Merges);
+        Assert.Equal(cannons - (int)client.Stats.Merges, GridCannons());
+    }
+
+    [Fact]
+    public void Statistics_count_through_play_and_are_kept_in_the_save()
+    {
+        rig.WriteSave("""{"ToturialModule":{"NowToturial":7},"ModCannon":{"WeaponCannonList":[6,6,6,6,6],"UnlockMaxCannonData":6}}""");
+        var client = rig.StartToField();
+        var coinsBefore = client.Player.Coin;
+        client.Player.Coin = coinsBefore;
+        for (int i = 0; i < 60 * 90 && client.Stats.Kills < 3; i++) rig.Frame();
+        Assert.True(client.Stats.Kills >= 3, "kills: " + client.Stats.Kills);
+        Assert.Equal((int)client.Player.DestroyEnemyNum, (int)client.Stats.Kills);
+        Assert.True(client.Stats.CoinsEarned > 0);
+        Assert.InRange(client.Stats.PlayTime, 1, 100);
+        Assert.Equal(6, client.Stats.BestCannon);
+        Assert.Equal((int)client.Player.CurrentRank.Rank, client.Stats.HighestRank);
+
+        client.Save();
+        var kills = client.Stats.Kills;
+        var earned = client.Stats.CoinsEarned;
+        client = rig.StartToField();
+        Assert.Equal(kills, client.Stats.Kills);
+        Assert.Equal(earned, client.Stats.CoinsEarned);
+
+        StatisticsDialog.Show();
+        rig.Frames(2);
+        var page = rig.World.Find("StatisticsDialog")!.GetComponent<StatisticsDialog>()!;
+        Assert.Equal(StatisticsDialog.Values(client.Stats), page.txtValues.Select(t => t.Value));
+    }
+
+    [Fact]
+    public void The_language_switch_rebuilds_the_board_in_the_new_language_and_is_kept_but_the_command_line_wins()
+    {
+        rig.StartPastTutorial();
+        rig.Frames(5);
+        SettingDialog.Show();
+        rig.Frames(3);
+        var page = rig.World.Find("SettingDialog")!.GetComponent<SettingDialog>()!;
+        var zh = PlayerOptions.Languages.ToList().IndexOf(LanguageEnum.zh);
+        page.btnLanguages[zh].OnClick.Invoke();
+        rig.Frames(3);
+        Assert.Equal(LanguageEnum.zh, Localization.Language);
+        var drawn = new List<UIDrawCommand>();
+        rig.World.UI.BuildDrawList(drawn);
+        Assert.Contains(drawn, c => c.Text == "音乐");  // the settings page, open again over the new board
+        Assert.Equal(SettingDialog.TemplatePath, TopPage());
+
+        rig.StartToField();
+        Assert.Equal(LanguageEnum.zh, Localization.Language);
+        rig.StartToField(new GameStartOptions { Language = "en" });
+        Assert.Equal(LanguageEnum.en, Localization.Language);
+    }
+
+    [Fact]
+    public void Volumes_and_notation_apply_at_once_and_are_kept()
+    {
+        rig.StartPastTutorial();
+        rig.Frames(5);
+        SettingDialog.Show();
+        rig.Frames(3);
+        var page = rig.World.Find("SettingDialog")!.GetComponent<SettingDialog>()!;
+        var audio = AudioManager.For(rig.World)!;
+        page.sldMusic!.Value = 0.25f;
+        page.sldSfx!.Value = 0.5f;
+        Assert.Equal(AudioManager.MusicVolume * 0.25f, audio.MusciSource.Volume, 4);
+        Assert.Equal(AudioManager.SfxVolume * 0.5f, audio.SfxSource.Volume, 4);
+        page.btnNotations[(int)BigNumNotation.Scientific].OnClick.Invoke();
+        Assert.Equal("1.5e3", SUtility.FormatBigNum(1500));
+
+        rig.StartPastTutorial();
+        audio = AudioManager.For(rig.World)!;
+        Assert.Equal(0.25f, audio.MusicVol, 4);
+        Assert.Equal(AudioManager.SfxVolume * 0.5f, audio.SfxSource.Volume, 4);
+        Assert.Equal(BigNumNotation.Scientific, SUtility.Notation);
+        SUtility.Notation = BigNumNotation.Letters;
+    }
+
+    [Fact]
+    public void Muting_in_the_background_silences_both_sources_only_while_away_and_only_when_chosen()
+    {
+        rig.StartPastTutorial();
+        var audio = AudioManager.For(rig.World)!;
+        rig.World.Application.Focused = false;
+        rig.Frame();
+        Assert.False(audio.MusciSource.Mute);
+        audio.MuteUnfocused = true;
+        rig.Frame();
+        Assert.True(audio.MusciSource.Mute && audio.SfxSource.Mute);
+        rig.World.Application.Focused = true;
+        rig.Frame();
+        Assert.False(audio.MusciSource.Mute || audio.SfxSource.Mute);
+    }
+}
