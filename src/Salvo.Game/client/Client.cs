@@ -425,7 +425,7 @@ public sealed class Client : Behaviour
     // last write (or the last write failed), so coins from kills reach the disk without a save storm.
     protected override void Update()
     {
-        if (!Inited || Game is { IsLoadingScene: true }) return;
+        if (!Inited || SaveBlocked != null || Game is { IsLoadingScene: true }) return;
         var now = World.Time.RealtimeSinceStartup;
         if (now - lastTimedSave < AutoSaveInterval) return;
         lastTimedSave = now;
