@@ -25,7 +25,7 @@ public sealed class GiftTests : IClassFixture<XvfbDisplay>, IDisposable
         File.WriteAllText(Path.Combine(data, Client.SaveFileName),
             "{\"ModCannon\":{\"RestCannonList\":[" + string.Join(",", rest) + "],\"UnlockMaxCannonData\":" + unlocked + extraCannon + "},"
             + "\"ModPlayer\":{\"Diamond\":" + diamonds + ",\"Coin\":1000},"
-            + "\"ToturialModule\":{\"NowToturial\":7}}");
+            + "\"ToturialModule\":{\"NowToturial\":7}," + StartPages.SignedTodayMember() + "}");
     }
 
     private static JObject Saved(string data) => JObject.Parse(File.ReadAllText(Path.Combine(data, Client.SaveFileName)))!;
@@ -44,7 +44,7 @@ public sealed class GiftTests : IClassFixture<XvfbDisplay>, IDisposable
         using (var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "420", "--fixed-dt", "0.016"))
         {
             var window = Player.FindWindow(x.Display, game);
-            Thread.Sleep(2000);
+            Player.WaitForField(game);
             Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), Player.Click(window, On("Cube1")).ToArray());
             Thread.Sleep(1200);
             var args = Player.Click(window, close);
@@ -73,7 +73,7 @@ public sealed class GiftTests : IClassFixture<XvfbDisplay>, IDisposable
         using (var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "600", "--fixed-dt", "0.016"))
         {
             var window = Player.FindWindow(x.Display, game);
-            Thread.Sleep(2000);
+            Player.WaitForField(game);
             Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), Player.Drag(window, from, trash).ToArray());
             Thread.Sleep(1200);
             var args = Player.Click(window, ok);
