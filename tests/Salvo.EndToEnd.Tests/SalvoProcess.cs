@@ -41,6 +41,9 @@ public sealed class SalvoProcess : IDisposable
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        // The software renderer takes a thread per core for every window; several games side by side
+        // would then fight over the machine and drop the test's clicks. Two each are plenty for a test.
+        if (!psi.Environment.ContainsKey("LP_NUM_THREADS")) psi.Environment["LP_NUM_THREADS"] = "2";
         if (display == null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
         var p = new Process { StartInfo = psi };
