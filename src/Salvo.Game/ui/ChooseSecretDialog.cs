@@ -31,7 +31,7 @@ public sealed class ChooseSecretDialog : SingleUiBehaviour<ChooseSecretDialog>
     {
         if (ModMenu.Ins is not { } menu || !menu.World.Resources.HasTemplate(TemplatePath))
         {
-            Log.Warning("ChooseSecretDialog: no menu layer");
+            Log.Warning("ChooseSecretDialog: no menu layer or no page");
             return null;
         }
         RankPages.CloseTutorial();
