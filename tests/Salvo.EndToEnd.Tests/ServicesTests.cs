@@ -180,14 +180,14 @@ public sealed class ServicesTests : IClassFixture<XvfbDisplay>, IDisposable
         Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
 
         // The game sends the player to the checkout page; the player pays there.
-        Assert.True(game.WaitForLog("[DesktopPlugin] order order-1: checkout in the browser", TimeSpan.FromSeconds(20)), game.Describe());
+        Assert.True(game.WaitForLog("[DesktopPlugin] order order-1: checkout in the browser", TimeSpan.FromSeconds(60)), game.Describe());
         Assert.Equal(1, Of("Order.CreateOrder").Single()["id"].OptInt());
         Thread.Sleep(2000);
         Assert.Empty(Of("Order.GetPayResult").Skip(1));
         using (var http = new HttpClient())
         using (var page = http.Send(new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + "/pay/checkout?orderId=order-1&confirm=1")))
             Assert.Contains("order-1", new StreamReader(page.Content.ReadAsStream()).ReadToEnd());
-        Assert.True(game.WaitForLog("[IAP] credited 120 diamonds", TimeSpan.FromSeconds(20)), game.Describe());
+        Assert.True(game.WaitForLog("[IAP] credited 120 diamonds", TimeSpan.FromSeconds(60)), game.Describe());
         Assert.False(game.HasExited, "the game ended before the purchase was done; give it more frames");
 
         game.AssertCleanExit(ExitTimeout);

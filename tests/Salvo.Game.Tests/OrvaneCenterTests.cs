@@ -205,6 +205,24 @@ public sealed class OrvaneCenterTests : IDisposable
         Assert.Empty(OrvaneCenter.Config.Members);
     }
 
+    [Theory]
+    [InlineData("{\"P\":true}", true)]
+    [InlineData("{\"P\":false}", false)]
+    [InlineData("{}", false)]
+    [InlineData("{\"P\":\"yes\"}", false)]
+    [InlineData("{\"E\":\"down\"}", false)]
+    public void The_feedback_mark_is_on_only_when_the_backend_says_true(string reply, bool expected)
+    {
+        backend.Answer = c => c.Action == "Feedback.RedPoint" ? LocalHttpServer.Json(reply) : null;
+        OrvaneCenter.Init(new FixedOrvaneConfig());
+        bool? mark = null;
+        OrvaneCenter.CheckFeedbackRedPoint("u-7", b => mark = b);
+        Until(() => mark != null);
+        Assert.Equal(expected, mark);
+        var call = Assert.Single(backend.Of("Feedback.RedPoint"));
+        Assert.Equal(("0123456789ABCDEF0123456789ABCDEF", "device-1", "u-7"), (call.P["appId"].OptString(), call.P["udid"].OptString(), call.P["uid"].OptString()));
+    }
+
     [Fact]
     public void The_feedback_address_escapes_what_it_carries()
     {

@@ -70,8 +70,13 @@ public sealed class DesktopCheckout
         sincePoll += dt;
         if (polling || sincePoll < PollSeconds) return;
         sincePoll = 0;
+        Poll(order);
+    }
+
+    // Apart from Tick, which runs every frame: its closure is made only when the backend is asked.
+    private void Poll(JObject asked)
+    {
         polling = true;
-        var asked = order;
         var p = OrvanePayOrder.BaseParams();
         p["orderId"] = asked["orderId"].OptString();
         OrvaneCenter.RequestAPI(StateAction, p, (_, _, ret) =>

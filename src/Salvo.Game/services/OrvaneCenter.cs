@@ -43,6 +43,8 @@ public static class OrvaneCenter
     public const int MaxHeartbeatSeconds = 24 * 3600;
     /// <summary>Wait after a report that did not get through, doubling up to the maximum.</summary>
     public const float RetryFirstSeconds = 15f, RetryMaxSeconds = 600f;
+    /// <summary>How often a game without a backend looks whether one has been set.</summary>
+    public const float NoHostRecheckSeconds = 5f;
 
     /// <summary>Raised with the backend configuration: the cached one at start, then each fresh one.</summary>
     public static event Action<JObject>? OnConfigInited;
@@ -224,8 +226,14 @@ public static class OrvaneCenter
     /// <summary>Sends the pending records as one report, unless one is in flight or there are none.</summary>
     internal static void SendLogs()
     {
-        // Without a backend the records wait in the settings (a bounded list) for one to be set.
-        if (sendingList != null || logList.Count == 0 || Url(ApiPath) == null) return;
+        if (sendingList != null || logList.Count == 0) return;
+        // Without a backend the records wait in the settings (a bounded list) for one to be set;
+        // the host is looked at again in a few seconds, not every frame.
+        if (Url(ApiPath) == null)
+        {
+            Runner.Wait(NoHostRecheckSeconds);
+            return;
+        }
         var app = AppConfig;
         var batch = logList;
         var hasOpen = batch.Any(r => r["type"].GetString() == "open");
@@ -346,6 +354,8 @@ public static class OrvaneCenter
             retryWait = retryWait <= 0 ? RetryFirstSeconds : MathF.Min(retryWait * 2, RetryMaxSeconds);
             retryLeft = retryWait;
         }
+
+        internal static void Wait(float seconds) => retryLeft = Math.Max(retryLeft, seconds);
 
         internal static void ResetRetry()
         {

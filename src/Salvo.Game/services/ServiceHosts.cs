@@ -47,8 +47,11 @@ public static class ServiceHosts
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { return ""; }
     }
 
-    private static string BuildDefault(string key) =>
-        typeof(ServiceHosts).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == key)?.Value ?? "";
+    private static readonly Dictionary<string, string> buildDefaults =
+        typeof(ServiceHosts).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .GroupBy(a => a.Key).ToDictionary(g => g.Key, g => g.First().Value ?? "", StringComparer.Ordinal);
+
+    private static string BuildDefault(string key) => buildDefaults.GetValueOrDefault(key, "");
 
     /// <summary>The host without a trailing slash, or "" when it is not an absolute http(s) address.</summary>
     internal static string Check(string setting, string? value)
