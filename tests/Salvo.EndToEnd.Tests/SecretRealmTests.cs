@@ -42,7 +42,7 @@ public sealed class SecretRealmTests : IClassFixture<XvfbDisplay>, IDisposable
         Directory.CreateDirectory(data);
         File.WriteAllText(save,
             "{\"ModCannon\":{\"RestCannonList\":[" + string.Join(",", Resting) + "],\"WeaponCannonList\":[" + string.Join(",", Firing) + "],\"UnlockMaxCannonData\":6},"
-            + "\"ModPlayer\":{\"Coin\":100,\"Diamond\":7},\"ToturialModule\":{\"NowToturial\":7}}");
+            + "\"ModPlayer\":{\"Coin\":100,\"Diamond\":7},\"ToturialModule\":{\"NowToturial\":7}," + StartPages.SignedTodayMember() + "}");
         var realm = RealmButton();
         var row = FirstRow();
 
@@ -65,6 +65,7 @@ public sealed class SecretRealmTests : IClassFixture<XvfbDisplay>, IDisposable
         int enemies = Purple(img);
         Assert.True(enemies > 300, $"no secret enemies on the battle picture: {enemies} purple pixels");
 
+        Player.SkipStartPages(data);
         // Second visit: the fight is won by holding the mouse over the lane, then OK leads back.
         using (var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", Frames, "--fixed-dt", FixedDt))
         {
