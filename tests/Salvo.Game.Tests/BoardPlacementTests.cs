@@ -56,6 +56,14 @@ public sealed class TooltipTests
     }
 
     [Fact]
+    public void Every_captionless_board_icon_has_its_tooltip()
+    {
+        using var rig = new FieldRig(rest: new int[14]);
+        foreach (var name in new[] { "BtnRank", "BtnOpen", "BtnOpenIAP", "BtnDelete", "BuyShowHover" })
+            Assert.True(rig.World.Find(name)?.GetComponent<Tooltip>() != null, name + " has no tooltip");
+    }
+
+    [Fact]
     public void The_turning_cannon_says_which_cannon_the_buy_button_gives()
     {
         using var rig = new FieldRig(rest: new int[14], unlocked: 12);

@@ -496,6 +496,8 @@ public sealed class MainBoard : UIBehaviour
         board.rectAim = AimMarker(t);
 
         MainBoardLeftPage.Build(board, t);
+        // Last: the captionless icons of every part above explain themselves on hover.
+        MainBoardTooltips.Add(board);
         return root.GameObject;
     }
 
@@ -699,7 +701,6 @@ public sealed class MainBoard : UIBehaviour
         // Over the red sell tile, whatever the window's shape.
         trash.GameObject.AddComponent<StickToField>();
         board.goDelete = trash.GameObject;
-        MainBoardTooltips.Add(board);
     }
 
     private static World world(Transform t) => t.World;
