@@ -25,6 +25,7 @@ internal sealed class BackendService(IServiceStore store, ServiceOptions options
         "Order.GetList" => GetList,
         "Order.CreateOrder" => CreateOrder,
         "Order.GetPayResult" => GetPayResult,
+        "Order.GetOrderState" => GetOrderState,
         _ => null,
     };
 
@@ -173,6 +174,24 @@ internal sealed class BackendService(IServiceStore store, ServiceOptions options
                 ["checkoutUrl"] = CheckoutService.Url(http, options, order.OrderId),
                 ["sandbox"] = true,
             },
+        });
+    }
+
+    /// <summary>
+    /// Whether the account's order has been paid: the desktop game polls this while its checkout page
+    /// is open in the browser, then fetches the deliveries. Another account's order reads as unknown.
+    /// </summary>
+    private async Task<IResult> GetOrderState(HttpContext http, JsonObject p)
+    {
+        string uid = p.Text("uid"), orderId = p.Text("orderId");
+        if (uid.Length == 0 || orderId.Length == 0 || !Inputs.Fits(128, uid, orderId)) return Replies.Error("Missing uid or orderId");
+        if (await CheckToken(p, uid) is { } refused) return refused;
+        var order = await store.FindOrderAsync(orderId);
+        if (order == null || order.Uid != uid) return Replies.Error("Unknown order");
+        return Replies.Payload(new JsonObject
+        {
+            ["paid"] = order.Status is OrderStatus.Paid or OrderStatus.Delivered,
+            ["state"] = order.Status,
         });
     }
 

@@ -75,6 +75,28 @@ public sealed partial class OrderTests(ServicesRig rig) : IClassFixture<Services
     }
 
     [Fact]
+    public async Task The_order_state_says_paid_once_the_checkout_is_confirmed_and_only_to_its_account()
+    {
+        var id = await AddProduct();
+        var uid = ServicesRig.Unique("poller");
+        var order = (await Create(uid, id))["P"]!.AsObject();
+        var orderId = (string)order["orderId"]!;
+        Task<JsonObject> State(string who) => rig.Api("Order.GetOrderState",
+            new JsonObject { ["appId"] = "APP", ["pkgType"] = "desktop", ["udid"] = "dev", ["uid"] = who, ["orderId"] = orderId });
+
+        Assert.False((bool)(await State(uid))["P"]!["paid"]!);
+        await Pay((string)order["ext"]!["checkoutUrl"]!);
+        var paid = (await State(uid))["P"]!.AsObject();
+        Assert.True((bool)paid["paid"]!);
+        Assert.Equal("paid", (string?)paid["state"]);
+        // Still paid once delivered; unknown to anyone else, and for an order that does not exist.
+        Assert.Single((await Deliver(uid))["P"]!.AsArray());
+        Assert.True((bool)(await State(uid))["P"]!["paid"]!);
+        Assert.NotNull((await State("someone-else"))["E"]);
+        Assert.NotNull((await rig.Api("Order.GetOrderState", new JsonObject { ["uid"] = uid, ["orderId"] = "nope" }))["E"]);
+    }
+
+    [Fact]
     public async Task Fifty_racing_delivery_requests_deliver_a_paid_order_once()
     {
         var id = await AddProduct();
