@@ -85,7 +85,7 @@ public sealed class ServicesTests : IClassFixture<XvfbDisplay>, IDisposable
     private static JObject Saved(string data) => JObject.Parse(File.ReadAllText(Path.Combine(data, Client.SaveFileName)))!;
 
     // Where the redeem entry sits in the open side menu of the real game, with every page it has.
-    private static Vector2 RedeemEntry()
+    internal static Vector2 RedeemEntry()
     {
         var world = Player.BoardLayout();
         ShellPages.Register(world);
@@ -113,7 +113,7 @@ public sealed class ServicesTests : IClassFixture<XvfbDisplay>, IDisposable
     }
 
     // The named part of the diamond shop's first row.
-    private static RectF FirstRow(string name)
+    internal static RectF FirstRow(string name)
     {
         var world = new World(new ManualClock());
         world.Screen.SetSize(540, 960);
