@@ -79,7 +79,9 @@ public sealed class RewardBoxTests : IClassFixture<XvfbDisplay>, IDisposable
         using (var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "450", "--fixed-dt", "0.016", "--screenshot", after))
         {
             var window = Player.FindWindow(x.Display);
-            Thread.Sleep(1500);
+            // From the end of start-up, not from the window: a loaded machine can take seconds between them.
+            Assert.True(game.WaitForLog("[客户端]初始化完成", TimeSpan.FromSeconds(60)), "start-up did not finish: " + game.StdErr);
+            Thread.Sleep(1000);
             var args = Player.Click(window, box);
             args.AddRange(Player.MoveAway(window));
             Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
