@@ -11,6 +11,7 @@ namespace Salvo.EndToEnd.Tests;
 /// The daily features in the real window: a player back after two hours is paid and shown the
 /// earnings, the sign-in page follows, and a spin of the wheel from the side menu pays its prize.
 /// </summary>
+[Collection(DailyWindow.Name)]
 public sealed partial class DailyTests : IClassFixture<XvfbDisplay>, IDisposable
 {
     private const string Watched = "[DesktopPlugin] video finished, Status true";
@@ -145,4 +146,14 @@ public sealed partial class DailyTests : IClassFixture<XvfbDisplay>, IDisposable
 
     [GeneratedRegex(@"\[LuckyTurn\] prize ")]
     private static partial Regex PrizeLine();
+}
+
+/// <summary>
+/// The daily runs are long (a five-second video and a four-second spin each): they run on their own,
+/// after the other window tests, so their games never slow the others' timed clicks.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class DailyWindow
+{
+    public const string Name = "Daily window";
 }

@@ -199,6 +199,16 @@ public sealed class LuckyTurnTests : IDisposable
     }
 
     [Fact]
+    public void A_last_spin_saved_years_ahead_locks_the_wheel_for_today_only()
+    {
+        var r = Start(save: doc => doc["LuckyTurn"] = new JObject { ["TodayTurnTimes"] = 5, ["LastTurnTime"] = DailyRig.NowStamp + 3L * 365 * 86400 });
+        Assert.Equal(0, Wheel.TurnsLeft);
+        r.Wall.Advance(TimeSpan.FromDays(1));
+        r.Run(3);
+        Assert.Equal(5, Wheel.TurnsLeft);
+    }
+
+    [Fact]
     public void Opening_the_wheel_puts_its_dot_out_for_the_day()
     {
         var r = Start();
