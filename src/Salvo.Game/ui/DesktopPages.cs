@@ -163,6 +163,7 @@ public sealed class KeysHelp : UIBehaviour
         ("Esc", "KeysHelp_Back"),
         ("Space / B", "KeysHelp_Buy"),
         ("M", "KeysHelp_Merge"),
+        ("1–5 + click", "KeysHelp_MoveToBase"),
         ("F11 / Alt+Enter", "KeysHelp_Fullscreen"),
         ("F1 / ?", "KeysHelp_Help"),
     ];
