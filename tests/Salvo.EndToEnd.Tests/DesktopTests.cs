@@ -285,7 +285,16 @@ public sealed class WindowPlacementWindowTests : IClassFixture<MonitorDisplay>, 
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private SalvoProcess Start(string data) => SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "1200", "--fixed-dt", "0.016");
+    // One run of the game on the monitor: the steps act on its window, then it must end cleanly by itself (and save the placement).
+    private void Play(string data, string run, Action<string> steps)
+    {
+        using var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "1200", "--fixed-dt", "0.016");
+        var window = Player.FindWindow(x.Display, game);
+        Player.WaitForField(game);
+        steps(window);
+        Assert.False(game.HasExited, $"{run}: the game ended before the steps were done; give it more frames");
+        game.AssertCleanExit(Desktop.ExitTimeout, run);
+    }
 
     [Fact]
     public void F11_toggles_fullscreen_and_back_and_a_restart_keeps_the_place_the_size_and_fullscreen()
@@ -298,10 +307,8 @@ public sealed class WindowPlacementWindowTests : IClassFixture<MonitorDisplay>, 
         var first = ((MonitorDisplay.Width - w) / 2, (MonitorDisplay.Height - h) / 2, w, h);
         var moved = (100, 40, 450, 800);
 
-        using (var game = Start(data))
+        Play(data, "first run", window =>
         {
-            var window = Player.FindWindow(x.Display, game);
-            Player.WaitForField(game);
             Desktop.AssertGeometry(x.Display, window, first, "first start");
             Desktop.Press(x.Display, window, "F11");
             Desktop.AssertGeometry(x.Display, window, full, "F11");
@@ -309,30 +316,20 @@ public sealed class WindowPlacementWindowTests : IClassFixture<MonitorDisplay>, 
             Desktop.AssertGeometry(x.Display, window, first, "F11 again");
             Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), "windowmove", window, "100", "40", "windowsize", window, "450", "800");
             Desktop.AssertGeometry(x.Display, window, moved, "moved by the player");
-            Assert.False(game.HasExited, "the game ended before the window was moved; give it more frames");
-            game.AssertCleanExit(Desktop.ExitTimeout, "first run");
-        }
-
+        });
         // Back where the player left it; then quit in fullscreen.
-        using (var game = Start(data))
+        Play(data, "second run", window =>
         {
-            var window = Player.FindWindow(x.Display, game);
-            Player.WaitForField(game);
             Desktop.AssertGeometry(x.Display, window, moved, "restart");
             Desktop.Press(x.Display, window, "F11");
             Desktop.AssertGeometry(x.Display, window, full, "F11 after the restart");
-            game.AssertCleanExit(Desktop.ExitTimeout, "second run");
-        }
-
+        });
         // Fullscreen again at the start, and F11 returns to the kept window.
-        using (var game = Start(data))
+        Play(data, "third run", window =>
         {
-            var window = Player.FindWindow(x.Display, game);
-            Player.WaitForField(game);
             Desktop.AssertGeometry(x.Display, window, full, "restart in fullscreen");
             Desktop.Press(x.Display, window, "F11");
             Desktop.AssertGeometry(x.Display, window, moved, "F11 after a fullscreen start");
-            game.AssertCleanExit(Desktop.ExitTimeout, "third run");
-        }
+        });
     }
 }
