@@ -196,6 +196,8 @@ public sealed class SaveTransferWindowTests : IClassFixture<XvfbDisplay>, IDispo
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
+    private static string P(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+
     private string ReadClipboard()
     {
         var psi = new ProcessStartInfo(Tools.Require("xclip")) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -230,7 +232,8 @@ public sealed class SaveTransferWindowTests : IClassFixture<XvfbDisplay>, IDispo
         var export = Player.PageRect(SettingDialog.Build, "BtnExport").Center;
         var import = Player.PageRect(SettingDialog.Build, "BtnImport").Center;
         var ok = Player.PageRect(CommonChooseDialog.Build, "BtnOK").Center;
-        using var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "2400", "--fixed-dt", "0.016", "--lang", "en");
+        var quit = Player.PageRect(DesktopMenu.Build, "BtnQuit").Center;
+        using var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "100000", "--fixed-dt", "0.016", "--lang", "en");
         var window = Player.FindWindow(x.Display, game);
         Player.WaitForField(game);
 
@@ -256,6 +259,14 @@ public sealed class SaveTransferWindowTests : IClassFixture<XvfbDisplay>, IDispo
         Assert.True(Desktop.WaitFor(() => Player.SavedRest(data)[0] == 0 && Desktop.Coins(Desktop.Save(data)) == coins, Desktop.StepTimeout),
             $"the save is not the exported one: {string.Join(",", Player.SavedRest(data))}, {Desktop.Coins(Desktop.Save(data))} coins");
         Assert.False(game.HasExited, "the game ended during the import; give it more frames");
+        // Quit from the Escape menu once the new game's field stands (a busy machine draws too slowly for a frame budget).
+        Assert.True(Desktop.WaitFor(() => game.StdErr.Split(RestingBaseManager.GridReadyLog).Length > 2, Desktop.StepTimeout), "the imported field did not open");
+        Thread.Sleep(2000);
+        Desktop.Press(x.Display, window, "Escape");
+        Thread.Sleep(1000);
+        Assert.False(game.HasExited, "Escape after the import ended the game: " + game.Describe());
+        // Only the click: the window is gone once it lands.
+        Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), ["mousemove", "--window", window, P(quit.X), P(quit.Y), "sleep", "0.2", "mousedown", "1", "sleep", "0.4", "mouseup", "1"]);
         game.AssertCleanExit(Desktop.ExitTimeout);
 
         // The played-on save was kept before it was replaced.

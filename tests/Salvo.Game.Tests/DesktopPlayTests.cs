@@ -153,6 +153,50 @@ public sealed class DesktopPlayTests : IDisposable
         Assert.Equal(-1, DesktopKeys.HeldFiringBase(rig.World));
     }
 
+    private KeyboardFocus Focus => rig.World.Find(DesktopKeys.ObjectName)!.GetComponent<KeyboardFocus>()!;
+
+    [Fact]
+    public void Tab_walks_the_top_page_s_buttons_in_reading_order_and_Enter_presses_the_one_in_focus()
+    {
+        var client = rig.StartPastTutorial();
+        rig.Frames(5);
+        client.Player.Coin = 1e9;
+
+        // On the board: Tab reaches the buy button, Enter buys.
+        var before = GridCannons();
+        for (int i = 0; i < 40 && Focus.Focused?.GameObject.Name != "BtnBuyCannon"; i++) Press(Key.Tab);
+        Assert.Equal("BtnBuyCannon", Focus.Focused?.GameObject.Name);
+        Assert.NotNull(Focus.Focused!.Transform.Find(KeyboardFocus.RingName));
+        Press(Key.Enter);
+        Assert.Equal(before + 1, GridCannons());
+
+        // On the menu only its own buttons take part, top to bottom; Shift+Tab goes back round.
+        Press(Key.Escape);
+        Assert.Equal(DesktopMenu.TemplatePath, TopPage());
+        Assert.Null(Focus.Focused);
+        var order = new List<string>();
+        var top = ModMenu.Ins!.TopGroup!;
+        for (int i = 0; i < KeyboardFocus.Buttons(top).Count; i++)
+        {
+            Press(Key.Tab);
+            Assert.True(top.Contains(Focus.Focused!.GameObject));
+            order.Add(Focus.Focused.GameObject.Name);
+        }
+        Assert.Equal(["Close", "BtnResume", "BtnSettings", "BtnStatistics", "BtnSaveFolder", "BtnQuit"], order);
+        Press(Key.Tab);
+        Assert.Equal(order[0], Focus.Focused!.GameObject.Name);
+        Press(Key.Tab, held: Key.LeftShift);
+        Assert.Equal(order[^1], Focus.Focused!.GameObject.Name);
+
+        // Enter opens what the button opens; the new page starts without a focus.
+        while (Focus.Focused!.GameObject.Name != "BtnStatistics") Press(Key.Tab);
+        Press(Key.Enter);
+        rig.Frames(2);
+        Assert.Equal(StatisticsDialog.TemplatePath, TopPage());
+        Assert.Null(Focus.Focused);
+        Assert.Equal(before + 1, GridCannons());
+    }
+
     [Fact]
     public void M_merges_every_pair_at_once_only_while_automatic_merging_runs()
     {

@@ -19,6 +19,7 @@ public sealed class DesktopKeys : Behaviour
         GameObject.DontDestroyOnLoad(go);
         go.AddComponent<DesktopKeys>();
         go.AddComponent<NativeBackPress>();
+        go.AddComponent<KeyboardFocus>();
     }
 
     /// <summary>The main board of this world, when it is the only group of the page on top.</summary>

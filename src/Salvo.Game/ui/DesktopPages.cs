@@ -170,6 +170,7 @@ public sealed class KeysHelp : UIBehaviour
         ("Space / B", "KeysHelp_Buy"),
         ("M", "KeysHelp_Merge"),
         ("1–5 + click", "KeysHelp_MoveToBase"),
+        ("Tab / Enter", "KeysHelp_Focus"),
         ("F11 / Alt+Enter", "KeysHelp_Fullscreen"),
         ("F1 / ?", "KeysHelp_Help"),
     ];
