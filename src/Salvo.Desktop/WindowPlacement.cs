@@ -19,10 +19,12 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     public static WindowPlacement Fit(int monitorWidth, int monitorHeight, int portraitWidth, int portraitHeight)
     {
         if (monitorWidth <= 0 || monitorHeight <= 0) return new WindowPlacement(0, 0, portraitWidth, portraitHeight, false);
-        // A screen no taller than the game's own size (a virtual one) gets the game's own size.
-        var h = Math.Max(MinHeight, Math.Max((int)(monitorHeight * MonitorShare), Math.Min(portraitHeight, monitorHeight)));
+        // A screen no bigger than the game's own size (a small or virtual one) is filled: there is no
+        // desktop around the window to keep in view.
+        if (monitorWidth <= portraitWidth && monitorHeight <= portraitHeight) return new WindowPlacement(0, 0, monitorWidth, monitorHeight, false);
+        var h = Math.Max(MinHeight, (int)(monitorHeight * MonitorShare));
         var w = Math.Max(MinWidth, (int)Math.Round(h * (double)portraitWidth / portraitHeight));
-        var widest = Math.Max((int)(monitorWidth * MonitorShare), Math.Min(portraitWidth, monitorWidth));
+        var widest = (int)(monitorWidth * MonitorShare);
         if (w > widest)
         {
             // A narrow monitor (or one on its side): the width decides.

@@ -13,6 +13,10 @@ public sealed class WindowPlacementTests : IDisposable
     [InlineData(3840, 2160, 1094, 1944)]
     [InlineData(1080, 1920, 972, 1728)]  // a monitor on its side: the width decides
     [InlineData(800, 600, 360, 640)]     // never below the size the layout needs
+    [InlineData(1366, 768, 389, 691)]    // a laptop: still 90 %, not the game's own 960 rows
+    [InlineData(1280, 1024, 518, 921)]
+    [InlineData(540, 960, 540, 960)]     // a screen the game's size or smaller is filled
+    [InlineData(480, 800, 480, 800)]
     public void The_first_window_fits_the_monitor_in_the_portrait_shape(int mw, int mh, int w, int h)
     {
         var p = WindowPlacement.Fit(mw, mh, 540, 960);

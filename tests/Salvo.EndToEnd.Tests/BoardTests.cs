@@ -43,7 +43,7 @@ public sealed class BoardTests : IClassFixture<XvfbDisplay>, IDisposable
         var (r, g, b, _) = img[270, 520];
         Assert.True(b > r && b > g && r < 70 && g < 70, $"no settings page in the middle: {r},{g},{b}");
         // Its title is drawn in the header band.
-        Assert.True(GoldInk(img, title) > 30, $"no settings title in {title}");
+        Assert.True(Desktop.GoldInk(img, title) > 30, $"no settings title in {title}");
     }
 
     [Fact]
@@ -91,18 +91,5 @@ public sealed class BoardTests : IClassFixture<XvfbDisplay>, IDisposable
             Assert.InRange((l + r) / 2f, box.Center.X - 2.5f, box.Center.X + 2.5f);
             Assert.InRange((t + b) / 2f, box.Center.Y - 4f, box.Center.Y + 4f);
         }
-    }
-
-    /// <summary>Pixels of the style's gold (titles) inside a rectangle.</summary>
-    private static int GoldInk(PngImage img, RectF r)
-    {
-        int n = 0;
-        for (int y = (int)r.Y; y < (int)r.Bottom; y++)
-            for (int x = (int)r.X; x < (int)r.Right; x++)
-            {
-                var (cr, cg, cb, _) = img[x, y];
-                if (cr > 200 && cg > 160 && cb < 110) n++;
-            }
-        return n;
     }
 }

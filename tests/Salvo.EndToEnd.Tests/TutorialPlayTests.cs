@@ -80,14 +80,20 @@ public sealed class TutorialPlayTests : IClassFixture<XvfbDisplay>, IDisposable
         Assert.All(Rest(doc).Skip(2), v => Assert.Equal(0, v));
 
         // Level 2 is a new highest cannon: its unlock page opens over the field; the player claims.
-        Thread.Sleep(1500);
-        Play(game, Player.Click(window, Player.PageRect(UnlockCannonDialog.Build, "BtnGet").Center), "claiming the unlock reward");
-        Thread.Sleep(800);
-
-        // Panel 2 drags a resting cannon onto a firing base; doing it closes the panel and lets the waves go.
-        Play(game, Player.Drag(window, mergeTo, fightBase), "placing drag");
-        doc = WaitForSave(game, save, $"placing: the level-2 cannon on {FightBase} and the tutorial's placing step saved",
-            d => Weapon(d) is [2, ..] && Step(d) == 3, StepTimeout);
+        // Panel 2 then drags a resting cannon onto a firing base; doing it closes the panel and lets the
+        // waves go. On a busy machine the page may still be popping in or out when the claim or the drag
+        // comes, so a player would claim and drag again: at most three times.
+        var claim = Player.PageRect(UnlockCannonDialog.Build, "BtnGet").Center;
+        static bool Placed(JObject d) => Weapon(d) is [2, ..] && Step(d) == 3;
+        for (int tries = 1; ; tries++)
+        {
+            Thread.Sleep(1500);
+            Play(game, Player.Click(window, claim), $"claiming the unlock reward ({tries})");
+            Thread.Sleep(800);
+            Play(game, Player.Drag(window, mergeTo, fightBase), $"placing drag ({tries})");
+            if (tries == 3 || WaitUntil(save, Placed, TimeSpan.FromSeconds(10))) break;
+        }
+        doc = WaitForSave(game, save, $"placing: the level-2 cannon on {FightBase} and the tutorial's placing step saved", Placed, StepTimeout);
         Assert.All(Rest(doc), v => Assert.Equal(0, v));
         Assert.Equal(0, Kills(doc));
         Player.XDoTool(x.Display, TimeSpan.FromSeconds(10), Player.MoveAway(window).ToArray());
@@ -171,6 +177,17 @@ public sealed class TutorialPlayTests : IClassFixture<XvfbDisplay>, IDisposable
         throw new Xunit.Sdk.XunitException(
             $"{step}: not seen in the save within {clock.Elapsed.TotalSeconds:0} s (game running: {!game.HasExited})\n"
             + $"last save: {(last == null ? "none" : Describe(last))}\nstderr:\n{game.StdErr}");
+    }
+
+    private static bool WaitUntil(string save, Func<JObject, bool> done, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            if (ReadSave(save) is { } d && done(d)) return true;
+            Thread.Sleep(100);
+        }
+        return false;
     }
 
     /// <summary>The save as it is now; none before the first one. The client replaces it whole, so a read never sees half of one.</summary>

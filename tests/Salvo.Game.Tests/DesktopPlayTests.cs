@@ -89,6 +89,114 @@ public sealed class DesktopPlayTests : IDisposable
         Assert.Equal(KeysHelp.TemplatePath, TopPage());
     }
 
+    private static int? LevelOn(CannonBase place) => place.FirstChild?.GameObject.GetComponent<Cannon>()?.Data?.Level;
+
+    // A click on the cannon standing on a place, with a key held through it when one is given.
+    private void ClickCannonOn(CannonBase place, Key? held = null)
+    {
+        var world = rig.World;
+        var s = Camera.Main(world)!.WorldToScreenPoint(place.FirstChild!.Position + new System.Numerics.Vector3(0f, 5f, 0f));
+        var at = new System.Numerics.Vector2(s.X, s.Y);
+        if (held is { } h) world.Input.SetKey(h, true);
+        world.Input.SetPointer(at, true);
+        rig.Frame();
+        world.Input.SetPointer(at, false);
+        rig.Frame();
+        if (held is { } h2) world.Input.SetKey(h2, false);
+        rig.Frames(30);
+    }
+
+    [Fact]
+    public void A_number_key_held_through_a_click_sends_the_cannon_to_that_firing_base_as_a_drop_would()
+    {
+        var client = rig.StartPastTutorial();
+        rig.Frames(5);
+        client.Player.Coin = 1e9;
+        // Level 2 known already: no unlock page comes over the board after the merge.
+        client.Cannon.ReFreshUnlockMaxCannonData(client.Cannon.GetCannonData(2)!);
+        for (int i = 0; i < 3; i++) Press(Key.Space);
+        rig.Frames(60); // grown in: a cannon of no size takes no click
+        var rest = RestingBaseManager.Ins!.RestingList;
+        var row = WeaponBaseManager.Ins!.WeaponList;
+        Assert.Equal([1, 1, 1], rest.Take(3).Select(LevelOn));
+
+        // Held, the key lights its base; a plain click moves nothing.
+        rig.World.Input.SetKey(Key.Digit3, true);
+        rig.Frame();
+        Assert.True(row[2].goEff!.ActiveSelf);
+        rig.World.Input.SetKey(Key.Digit3, false);
+        rig.Frame();
+        Assert.False(row[2].goEff!.ActiveSelf);
+        ClickCannonOn(rest[0]);
+        Assert.Equal(1, LevelOn(rest[0]));
+
+        ClickCannonOn(rest[0], Key.Digit3);   // onto the empty base
+        Assert.Equal((null, 1), (LevelOn(rest[0]), LevelOn(row[2])));
+        ClickCannonOn(rest[1], Key.Digit3);   // onto one of its level: merged there
+        Assert.Equal((null, 2), (LevelOn(rest[1]), LevelOn(row[2])));
+        ClickCannonOn(rest[2], Key.Digit3);   // onto another level: they change places
+        Assert.Equal((2, 1), (LevelOn(rest[2]), LevelOn(row[2])));
+        ClickCannonOn(row[2], Key.Digit5);    // from base to base
+        Assert.Equal((null, 1), (LevelOn(row[2]), LevelOn(row[4])));
+        Assert.Equal(1, client.Stats.Merges);
+
+        // The saved layout follows; under a page the keys light nothing.
+        rig.Frames(5);
+        var saved = JObject.Parse(File.ReadAllText(rig.SavePath))!["ModCannon"];
+        Assert.Equal([0, 0, 2], saved["RestCannonList"].OptArray().Take(3).Select(t => t.OptInt(-1)));
+        Assert.Equal([0, 0, 0, 0, 1], saved["WeaponCannonList"].OptArray().Take(5).Select(t => t.OptInt(-1)));
+        SettingDialog.Show();
+        rig.Frames(3);
+        rig.World.Input.SetKey(Key.Digit1, true);
+        rig.Frame();
+        Assert.False(row[0].goEff!.ActiveSelf);
+        Assert.Equal(-1, DesktopKeys.HeldFiringBase(rig.World));
+    }
+
+    private KeyboardFocus Focus => rig.World.Find(DesktopKeys.ObjectName)!.GetComponent<KeyboardFocus>()!;
+
+    [Fact]
+    public void Tab_walks_the_top_page_s_buttons_in_reading_order_and_Enter_presses_the_one_in_focus()
+    {
+        var client = rig.StartPastTutorial();
+        rig.Frames(5);
+        client.Player.Coin = 1e9;
+
+        // On the board: Tab reaches the buy button, Enter buys.
+        var before = GridCannons();
+        for (int i = 0; i < 40 && Focus.Focused?.GameObject.Name != "BtnBuyCannon"; i++) Press(Key.Tab);
+        Assert.Equal("BtnBuyCannon", Focus.Focused?.GameObject.Name);
+        Assert.NotNull(Focus.Focused!.Transform.Find(KeyboardFocus.RingName));
+        Press(Key.Enter);
+        Assert.Equal(before + 1, GridCannons());
+
+        // On the menu only its own buttons take part, top to bottom; Shift+Tab goes back round.
+        Press(Key.Escape);
+        Assert.Equal(DesktopMenu.TemplatePath, TopPage());
+        Assert.Null(Focus.Focused);
+        var order = new List<string>();
+        var top = ModMenu.Ins!.TopGroup!;
+        for (int i = 0; i < KeyboardFocus.Buttons(top).Count; i++)
+        {
+            Press(Key.Tab);
+            Assert.True(top.Contains(Focus.Focused!.GameObject));
+            order.Add(Focus.Focused.GameObject.Name);
+        }
+        Assert.Equal(["Close", "BtnResume", "BtnSettings", "BtnStatistics", "BtnSaveFolder", "BtnQuit"], order);
+        Press(Key.Tab);
+        Assert.Equal(order[0], Focus.Focused!.GameObject.Name);
+        Press(Key.Tab, held: Key.LeftShift);
+        Assert.Equal(order[^1], Focus.Focused!.GameObject.Name);
+
+        // Enter opens what the button opens; the new page starts without a focus.
+        while (Focus.Focused!.GameObject.Name != "BtnStatistics") Press(Key.Tab);
+        Press(Key.Enter);
+        rig.Frames(2);
+        Assert.Equal(StatisticsDialog.TemplatePath, TopPage());
+        Assert.Null(Focus.Focused);
+        Assert.Equal(before + 1, GridCannons());
+    }
+
     [Fact]
     public void M_merges_every_pair_at_once_only_while_automatic_merging_runs()
     {

@@ -137,6 +137,15 @@ public sealed class SaveTransferPageTests : IDisposable
         Assert.True(DesktopKeys.BoardOnTop(rig.World));
         var kept = Assert.Single(SaveBackups.List(rig.DataDir), b => b.Kind == SaveBackups.BeforeImport);
         Assert.Equal(5, kept.Summary!.Coins);
+
+        // The new game answers the back key with its menu, as the first one did; it does not quit.
+        var input = rig.World.Input;
+        input.SetKey(Key.Escape, true);
+        rig.Frame();
+        input.SetKey(Key.Escape, false);
+        rig.Frames(2);
+        Assert.False(rig.World.Application.QuitRequested);
+        Assert.True(DesktopMenu.IsOpen(rig.World));
     }
 
     [Fact]

@@ -293,6 +293,13 @@ public sealed class Cannon : Behaviour, IReusableObject
             isCanDrag = false;
             return;
         }
+        // A number key held on the board sends the clicked cannon to that firing base instead of picking it up.
+        if (DesktopKeys.HeldFiringBase(World) is >= 0 and var target && WeaponBaseManager.Ins is { } row && target < row.WeaponList.Count)
+        {
+            isCanDrag = false;
+            MoveTo(row.WeaponList[target]);
+            return;
+        }
         var cam = Camera.Main(World);
         if (cam == null)
         {
@@ -404,6 +411,33 @@ public sealed class Cannon : Behaviour, IReusableObject
             if (!me.IsDestroyed && !me.isDraging) ChangeLayer(me.Transform, LayerNames.Cannon);
             RunDeferredUnlock();
         });
+    }
+
+    /// <summary>
+    /// Moves this cannon onto a place as a drop there would: it merges with a cannon of its level,
+    /// changes places with another, or stands on the empty place. A box or a cannon busy merging keeps it.
+    /// </summary>
+    public void MoveTo(CannonBase place)
+    {
+        if (Data == null || IsComposing || ReferenceEquals(place.Transform, Transform.Parent)) return;
+        if (place.GameObject.GetComponent<Collider>() is not { } collider) return;
+        if (place.FirstChild is { } occupant)
+        {
+            var partner = occupant.GameObject.GetComponent<Cannon>();
+            if (partner == null || !partner.IsCanHandCompose || partner.IsComposing || partner.Data == null) return;
+            LastColider = collider;
+            trsCannonAfter = occupant;
+            if (Host?.Cannon.IsCannonCompose(Data, partner.Data) == true) Compose(null, null);
+            else ChangePos();
+        }
+        else StandOn(place.Transform);
+        PlayDrop();
+        RestingBaseManager.Ins?.AutoCompose(true);
+        RestingBaseManager.Ins?.RefreshCannonList();
+        WeaponBaseManager.Ins?.RefreshCannonList();
+        LastColider = null;
+        trsCannonAfter = null;
+        World.Tweens.DelayedCall(DropSettle, RunDeferredUnlock);
     }
 
     private static void RunDeferredUnlock()

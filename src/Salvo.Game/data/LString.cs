@@ -205,6 +205,8 @@ public static class LString
     public const string KeysHelp_Merge = "KeysHelp_Merge";
     public const string KeysHelp_Fullscreen = "KeysHelp_Fullscreen";
     public const string KeysHelp_Help = "KeysHelp_Help";
+    public const string KeysHelp_MoveToBase = "KeysHelp_MoveToBase";
+    public const string KeysHelp_Focus = "KeysHelp_Focus";
     public const string SaveTransfer_Exported = "SaveTransfer_Exported";
     public const string SaveTransfer_ExportFailed = "SaveTransfer_ExportFailed";
     public const string SaveTransfer_Nothing = "SaveTransfer_Nothing";

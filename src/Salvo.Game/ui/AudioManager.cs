@@ -71,8 +71,7 @@ public sealed class AudioManager : GenericSingleton<AudioManager>, IVideoPlayAud
         get => musicVol;
         set
         {
-            PlayerOptions.WriteVolume(World.Settings, PlayerOptions.MusicVolKey, value);
-            musicVol = PlayerOptions.ReadVolume(World.Settings, PlayerOptions.MusicVolKey);
+            musicVol = StoreVolume(PlayerOptions.MusicVolKey, value);
             MusciSource.Volume = MusicVolume * musicVol;
         }
     }
@@ -83,10 +82,16 @@ public sealed class AudioManager : GenericSingleton<AudioManager>, IVideoPlayAud
         get => sfxVol;
         set
         {
-            PlayerOptions.WriteVolume(World.Settings, PlayerOptions.SfxVolKey, value);
-            sfxVol = PlayerOptions.ReadVolume(World.Settings, PlayerOptions.SfxVolKey);
+            sfxVol = StoreVolume(PlayerOptions.SfxVolKey, value);
             SfxSource.Volume = SfxVolume * sfxVol;
         }
+    }
+
+    // Kept, then read back as the next start will (clamped to 0–1).
+    private float StoreVolume(string key, float value)
+    {
+        PlayerOptions.WriteVolume(World.Settings, key, value);
+        return PlayerOptions.ReadVolume(World.Settings, key);
     }
 
     /// <summary>Silent while the window is behind others, when the player asked for it ("MuteUnfocused").</summary>

@@ -26,6 +26,17 @@ public static class DesktopPages
         return string.Create(CultureInfo.InvariantCulture, $"{s / 3600}:{s / 60 % 60:00}:{s % 60:00}");
     }
 
+    /// <summary>A dialog of <paramref name="width"/> holding one name-value row per key under its title; returns the page and the value labels.</summary>
+    internal static (GameObject Root, Text[] Values) NameValuePage(World world, Transform? parent, string name, string titleKey, IReadOnlyList<string> nameKeys, float width)
+    {
+        const float rowHeight = 112f;
+        var root = UIStyle.Page(world, parent, name);
+        var size = new Vector2(width, UIStyle.HeaderHeight + nameKeys.Count * rowHeight + 2 * UIStyle.Spacing);
+        var panel = UIStyle.Dialog(root, size, titleKey: titleKey);
+        UIStyle.CloseButton(panel).GameObject.AddComponent<AutoAudioBtn>();
+        return (root.GameObject, NameValueRows(panel.Transform, nameKeys, width - 80, UIStyle.HeaderHeight + UIStyle.Spacing, rowHeight));
+    }
+
     /// <summary>A column of rows, each a name on the left and a value on the right; returns the value labels.</summary>
     internal static Text[] NameValueRows(Transform parent, IReadOnlyList<string> nameKeys, float width, float top, float rowHeight)
     {
@@ -88,14 +99,9 @@ public sealed class StatisticsDialog : UIBehaviour
 
     public static GameObject Build(World world, Transform? parent)
     {
-        var root = UIStyle.Page(world, parent, "StatisticsDialog");
-        const float rowHeight = 112f;
-        var size = new Vector2(900, UIStyle.HeaderHeight + RowKeys.Count * rowHeight + 2 * UIStyle.Spacing);
-        var panel = UIStyle.Dialog(root, size, titleKey: TitleKey);
-        UIStyle.CloseButton(panel).GameObject.AddComponent<AutoAudioBtn>();
-        var page = root.GameObject.AddComponent<StatisticsDialog>();
-        page.txtValues = DesktopPages.NameValueRows(panel.Transform, RowKeys, 820, UIStyle.HeaderHeight + UIStyle.Spacing, rowHeight);
-        return root.GameObject;
+        var (root, values) = DesktopPages.NameValuePage(world, parent, "StatisticsDialog", TitleKey, RowKeys, 900);
+        root.AddComponent<StatisticsDialog>().txtValues = values;
+        return root;
     }
 }
 
@@ -163,6 +169,8 @@ public sealed class KeysHelp : UIBehaviour
         ("Esc", "KeysHelp_Back"),
         ("Space / B", "KeysHelp_Buy"),
         ("M", "KeysHelp_Merge"),
+        ("1–5 + click", "KeysHelp_MoveToBase"),
+        ("Tab / Enter", "KeysHelp_Focus"),
         ("F11 / Alt+Enter", "KeysHelp_Fullscreen"),
         ("F1 / ?", "KeysHelp_Help"),
     ];
@@ -171,14 +179,9 @@ public sealed class KeysHelp : UIBehaviour
 
     public static GameObject Build(World world, Transform? parent)
     {
-        var root = UIStyle.Page(world, parent, "KeysHelp");
-        const float rowHeight = 112f;
-        var size = new Vector2(980, UIStyle.HeaderHeight + Rows.Count * rowHeight + 2 * UIStyle.Spacing);
-        var panel = UIStyle.Dialog(root, size, titleKey: TitleKey);
-        UIStyle.CloseButton(panel).GameObject.AddComponent<AutoAudioBtn>();
-        root.GameObject.AddComponent<KeysHelp>();
-        var values = DesktopPages.NameValueRows(panel.Transform, Rows.Select(r => r.TextKey).ToList(), 900, UIStyle.HeaderHeight + UIStyle.Spacing, rowHeight);
+        var (root, values) = DesktopPages.NameValuePage(world, parent, "KeysHelp", TitleKey, Rows.Select(r => r.TextKey).ToList(), 980);
+        root.AddComponent<KeysHelp>();
         for (int i = 0; i < values.Length; i++) values[i].Value = Rows[i].Keys;
-        return root.GameObject;
+        return root;
     }
 }
