@@ -1,0 +1,201 @@
+using Salvo.Engine;
+using Salvo.Game;
+
+namespace Salvo.Simulator;
+
+/// <summary>What a scripted player does each second of game time, through the game's own operations.</summary>
+public interface IPolicy
+{
+    string Name { get; }
+
+    /// <summary>Plays one decision step; returns what it did, for the idle-wait count.</summary>
+    StepResult Act(Client client, World world);
+}
+
+/// <summary>What one decision step did: bought, merged, moved cannons to the firing row.</summary>
+public readonly record struct StepResult(int Bought, int Merged, int Moved, double Spent)
+{
+    /// <summary>Nothing could be bought or merged: the player waited.</summary>
+    public bool Idle => Bought == 0 && Merged == 0;
+}
+
+/// <summary>
+/// A sensible active player: answers the pages that open (signs in, claims, closes), raises the rank
+/// when it can, opens boxes, merges equal cannons, keeps the best cannons on the firing bases and buys
+/// from the board whenever the coins and a free base allow. With videos, a big box is taken for a
+/// video and both boosts are bought with videos whenever they run out.
+/// </summary>
+public class StandardPolicy : IPolicy
+{
+    public StandardPolicy(bool videos) => Videos = videos;
+
+    public virtual string Name => "standard";
+    public bool Videos { get; }
+    /// <summary>At most this many purchases a decision step: a player taps, not scripts.</summary>
+    public virtual int MaxBuysPerStep => 4;
+    /// <summary>Raises the rank as soon as the kills allow.</summary>
+    public virtual bool RaisesRank => true;
+
+    public StepResult Act(Client client, World world)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        ClosePages(world);
+        var grid = RestingBaseManager.Ins;
+        var row = WeaponBaseManager.Ins;
+        if (grid == null || row == null || client.Game.Mode != GameMode.Normal) return default;
+        if (RaisesRank && client.Player.IsUpgradeRank(true)) client.Player.UpgradeRank(true);
+        OpenBoxes(client, grid);
+        if (Videos) UseBoosts(client);
+        int merged = Merge(client, grid);
+        int moved = FillFiringRow(grid, row);
+        var (bought, spent) = Buy(client, grid);
+        if (moved == 0 && bought > 0) moved = FillFiringRow(grid, row);
+        return new StepResult(bought, merged, moved, spent);
+    }
+
+    /// <summary>Answers whatever page stands over the main board.</summary>
+    protected static void ClosePages(World world)
+    {
+        var menu = ModMenu.Ins;
+        for (int guard = 0; guard < 8 && menu?.TopGroup is { } top && top.Get<MainBoard>() == null; guard++)
+        {
+            if (top.Get<DailySignDialog>() is { } sign) sign.BtnSign();
+            else menu.Back(true);
+            world.Step();
+        }
+    }
+
+    private void OpenBoxes(Client client, RestingBaseManager grid)
+    {
+        foreach (var place in grid.RestingList)
+        {
+            var box = place.FirstChild?.GameObject.GetComponent<RewardBox>();
+            if (box == null || !box.isCanOpen || box.Data == null) continue;
+            if (box.boxType == BoxType.LittleRewardBox) box.OpenLittle();
+            else
+            {
+                // A big box is tapped; without a video its page is closed and the box is gone.
+                var data = box.Data;
+                FieldPool.Unspawn(box.GameObject);
+                if (Videos) RewardBox.GiveBig(false, data);
+            }
+        }
+    }
+
+    private static void UseBoosts(Client client)
+    {
+        if (client.Game.DoubleSpeedTime <= 0f) client.Game.AddDoubleSpeedTime(false);
+        if (client.Player.AutoComposeTime <= 0f) client.Player.AutoComposeTime += PlayerModule.AUTOCOMPOSE_TIME;
+    }
+
+    /// <summary>Merges every pair of equal idle cannons on the grid, as a drag of one onto the other does.</summary>
+    private static int Merge(Client client, RestingBaseManager grid)
+    {
+        grid.RefreshCannonList();
+        var waiting = new Dictionary<int, Cannon>();
+        int pairs = 0;
+        foreach (var c in grid.CannonList.ToArray())
+        {
+            if (c.Data == null || c.IsComposing || !c.IsCanHandCompose || c.Transform.Parent?.GameObject.GetComponent<RestingBase>() == null) continue;
+            if (!waiting.Remove(c.Data.Level, out var target))
+            {
+                waiting[c.Data.Level] = c;
+                continue;
+            }
+            if (!client.Cannon.IsCannonCompose(c.Data, target.Data!)) continue;
+            target.IsCanHandCompose = false;
+            c.IsCanHandCompose = false;
+            c.Compose(target.Transform, target.Transform.Parent!.GameObject.GetComponent<Collider>());
+            pairs++;
+        }
+        return pairs;
+    }
+
+    /// <summary>Puts the best resting cannons on the firing bases: empty bases first, then swaps for the weakest.</summary>
+    private static int FillFiringRow(RestingBaseManager grid, WeaponBaseManager row)
+    {
+        int moved = 0;
+        for (int guard = 0; guard < row.WeaponList.Count; guard++)
+        {
+            var best = BestResting(grid);
+            if (best == null) break;
+            WeaponBase? target = null;
+            Cannon? weakest = null;
+            foreach (var w in row.WeaponList)
+            {
+                var on = w.FirstChild?.GameObject.GetComponent<Cannon>();
+                if (on == null) { target = w; weakest = null; break; }
+                if (on.IsComposing || on.Data == null) continue;
+                if (weakest == null || on.Data.Level < weakest.Data!.Level) { weakest = on; target = w; }
+            }
+            if (target == null || (weakest != null && weakest.Data!.Level >= best.Data!.Level)) break;
+            var bestData = best.Data!;
+            var from = best.Transform.Parent!.GameObject.GetComponent<RestingBase>()!;
+            FieldPool.Unspawn(best.GameObject);
+            if (weakest != null)
+            {
+                var weakData = weakest.Data!;
+                FieldPool.Unspawn(weakest.GameObject);
+                RestingBaseManager.SpawnOn(from, weakData);
+            }
+            RestingBaseManager.SpawnOn(target, bestData);
+            moved++;
+        }
+        if (moved > 0)
+        {
+            grid.RefreshCannonList();
+            row.RefreshCannonList();
+        }
+        return moved;
+    }
+
+    private static Cannon? BestResting(RestingBaseManager grid)
+    {
+        Cannon? best = null;
+        foreach (var place in grid.RestingList)
+        {
+            var c = place.FirstChild?.GameObject.GetComponent<Cannon>();
+            if (c?.Data == null || c.IsComposing || !c.IsCanHandCompose) continue;
+            if (best == null || c.Data.Level > best.Data!.Level) best = c;
+        }
+        return best;
+    }
+
+    private (int Bought, double Spent) Buy(Client client, RestingBaseManager grid)
+    {
+        int bought = 0;
+        double spent = 0;
+        for (int i = 0; i < MaxBuysPerStep; i++)
+        {
+            var level = client.Cannon.UnlockMaxCannonData.BuyCannonLv;
+            var price = client.Shop.GetCannonPrice(level);
+            if (client.Player.Coin < price || grid.GetEmptyRestBase() == null) break;
+            double before = client.Player.Coin;
+            if (grid.SpawnCannon(level, false) == null) break;
+            spent += before - client.Player.Coin;
+            bought++;
+        }
+        return (bought, spent);
+    }
+}
+
+/// <summary>A player who leaves the game running and looks in now and then: acts once every ten minutes.</summary>
+public sealed class IdlePolicy : StandardPolicy
+{
+    private double next;
+
+    public IdlePolicy(bool videos) : base(videos) { }
+
+    public override string Name => "idle";
+    public override int MaxBuysPerStep => 14;
+
+    public new StepResult Act(Client client, World world) => throw new NotSupportedException();
+
+    /// <summary>True when this game second is one the idle player looks in.</summary>
+    public bool LooksIn(double gameSeconds)
+    {
+        if (gameSeconds < next) return false;
+        next = gameSeconds + 600;
+        return true;
+    }
+}
