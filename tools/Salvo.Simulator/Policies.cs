@@ -36,7 +36,7 @@ public class StandardPolicy : IPolicy
     /// <summary>Raises the rank as soon as the kills allow.</summary>
     public virtual bool RaisesRank => true;
 
-    public StepResult Act(Client client, World world)
+    public virtual StepResult Act(Client client, World world)
     {
         ArgumentNullException.ThrowIfNull(client);
         ClosePages(world);
@@ -76,7 +76,7 @@ public class StandardPolicy : IPolicy
             {
                 // A big box is tapped; without a video its page is closed and the box is gone.
                 var data = box.Data;
-                FieldPool.Unspawn(box.GameObject);
+                Unspawn(box.GameObject);
                 if (Videos) RewardBox.GiveBig(false, data);
             }
         }
@@ -131,11 +131,11 @@ public class StandardPolicy : IPolicy
             if (target == null || (weakest != null && weakest.Data!.Level >= best.Data!.Level)) break;
             var bestData = best.Data!;
             var from = best.Transform.Parent!.GameObject.GetComponent<RestingBase>()!;
-            FieldPool.Unspawn(best.GameObject);
+            Unspawn(best.GameObject);
             if (weakest != null)
             {
                 var weakData = weakest.Data!;
-                FieldPool.Unspawn(weakest.GameObject);
+                Unspawn(weakest.GameObject);
                 RestingBaseManager.SpawnOn(from, weakData);
             }
             RestingBaseManager.SpawnOn(target, bestData);
@@ -147,6 +147,13 @@ public class StandardPolicy : IPolicy
             row.RefreshCannonList();
         }
         return moved;
+    }
+
+    /// <summary>Back to the field's pool, as the game's own removals do.</summary>
+    private static void Unspawn(GameObject go)
+    {
+        if (GameManager.Ins?.Pool is { } pool) pool.Unspawn(go);
+        else go.SetActive(false);
     }
 
     private static Cannon? BestResting(RestingBaseManager grid)
@@ -189,7 +196,11 @@ public sealed class IdlePolicy : StandardPolicy
     public override string Name => "idle";
     public override int MaxBuysPerStep => 14;
 
-    public new StepResult Act(Client client, World world) => throw new NotSupportedException();
+    public override StepResult Act(Client client, World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return LooksIn(world.Time.RealtimeSinceStartup) ? base.Act(client, world) : default;
+    }
 
     /// <summary>True when this game second is one the idle player looks in.</summary>
     public bool LooksIn(double gameSeconds)
