@@ -50,19 +50,31 @@ public class StandardPolicy : IPolicy
         int moved = FillFiringRow(grid, row);
         var (bought, spent) = Buy(client, grid);
         if (moved == 0 && bought > 0) moved = FillFiringRow(grid, row);
+        if (merged > 0) mergedOnce = true;
+        TellTutorial(client, row);
         return new StepResult(bought, merged, moved, spent);
     }
 
-    /// <summary>Answers whatever page stands over the main board.</summary>
+    private bool mergedOnce;
+
+    /// <summary>
+    /// The tutorial learns of a merge and of a cannon put on a firing base from the drop of a dragged
+    /// cannon, which these moves skip: tell it once the player has done what its step asks.
+    /// </summary>
+    private void TellTutorial(Client client, WeaponBaseManager row)
+    {
+        int step = client.Toturial.NowToturial;
+        if (step == Cannon.ToturialComposeStep && mergedOnce) Cannon.EventComposeCannon.Trigger();
+        else if (step == Cannon.ToturialFightStep && row.CannonList.Count > 0) Cannon.EventCannonFight.Trigger();
+    }
+
+    /// <summary>Answers the page that stands over the main board, one a step: a player reads, then taps.</summary>
     protected static void ClosePages(World world)
     {
         var menu = ModMenu.Ins;
-        for (int guard = 0; guard < 8 && menu?.TopGroup is { } top && top.Get<MainBoard>() == null; guard++)
-        {
-            if (top.Get<DailySignDialog>() is { } sign) sign.BtnSign();
-            else menu.Back(true);
-            world.Step();
-        }
+        if (menu?.TopGroup is not { } top || top.Get<MainBoard>() != null) return;
+        if (top.Get<DailySignDialog>() is { } sign) sign.BtnSign();
+        else menu.Back(true);
     }
 
     private void OpenBoxes(Client client, RestingBaseManager grid)
@@ -174,15 +186,35 @@ public class StandardPolicy : IPolicy
         double spent = 0;
         for (int i = 0; i < MaxBuysPerStep; i++)
         {
-            var level = client.Cannon.UnlockMaxCannonData.BuyCannonLv;
-            var price = client.Shop.GetCannonPrice(level);
-            if (client.Player.Coin < price || grid.GetEmptyRestBase() == null) break;
+            var (level, price) = BestBuy(client);
+            if (level == 0 || client.Player.Coin < price || grid.GetEmptyRestBase() == null) break;
             double before = client.Player.Coin;
             if (grid.SpawnCannon(level, false) == null) break;
             spent += before - client.Player.Coin;
             bought++;
         }
         return (bought, spent);
+    }
+
+    /// <summary>
+    /// The purchase with the most attack per coin: the board's buy button, or a cannon the shop sells
+    /// for coins (both buy through the same grid spawn).
+    /// </summary>
+    public static (int Level, double Price) BestBuy(Client client)
+    {
+        var top = client.Cannon.UnlockMaxCannonData;
+        int best = top.BuyCannonLv;
+        double bestPrice = client.Shop.GetCannonPrice(best);
+        double bestValue = client.Cannon.GetCannonData(best)!.ATK / bestPrice;
+        for (int level = 1; level <= top.Level; level++)
+        {
+            if (level == top.BuyCannonLv || client.Shop[level] == null) continue;
+            if (CannonItem.OfferFor(level, top.Level, client.Shop.AdsTime) != CannonOffer.Coin) continue;
+            double price = client.Shop.GetCannonPrice(level);
+            double value = client.Cannon.GetCannonData(level)!.ATK / price;
+            if (value > bestValue) (best, bestPrice, bestValue) = (level, price, value);
+        }
+        return (best, bestPrice);
     }
 }
 

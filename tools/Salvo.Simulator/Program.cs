@@ -24,6 +24,12 @@ namespace Salvo.Simulator
 
         public static int Run(string[] args)
         {
+            // The game's own log would drown the figures; its errors still show.
+            Salvo.Engine.Log.ToConsole = false;
+            Salvo.Engine.Log.AddSink(static (level, message) =>
+            {
+                if (level >= Salvo.Engine.LogLevel.Error) Console.Error.WriteLine($"[{level}] {message}");
+            });
             SimOptions options;
             string outDir = "sim-out";
             string? name = null;
