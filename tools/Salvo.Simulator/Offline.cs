@@ -21,7 +21,7 @@ public static class OfflineProfile
         var rows = new List<OfflineRow>();
         foreach (int rank in ranks ?? Ranks)
         {
-            var dir = Directory.CreateTempSubdirectory("salvo-offline-").FullName;
+            var dir = Simulation.ScratchDirectory("salvo-offline-");
             HeadlessGame? game = null;
             try
             {

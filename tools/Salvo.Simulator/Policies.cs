@@ -218,27 +218,31 @@ public class StandardPolicy : IPolicy
     }
 }
 
-/// <summary>A player who leaves the game running and looks in now and then: acts once every ten minutes.</summary>
+/// <summary>
+/// A player who leaves the game running and looks in now and then: plays as the standard player for
+/// the first minute of every ten, and leaves the field alone for the other nine.
+/// </summary>
 public sealed class IdlePolicy : StandardPolicy
 {
-    private double next;
+    public const double Every = 600, Session = 60;
 
     public IdlePolicy(bool videos) : base(videos) { }
 
     public override string Name => "idle";
-    public override int MaxBuysPerStep => 14;
+    /// <summary>Nine minutes of income wait at each look-in: a full grid's worth may be bought at once.</summary>
+    public override int MaxBuysPerStep => 12;
 
     public override StepResult Act(Client client, World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return LooksIn(world.Time.RealtimeSinceStartup) ? base.Act(client, world) : default;
+        double now = world.Time.RealtimeSinceStartup;
+        origin ??= now;
+        return LooksIn(now - origin.Value) ? base.Act(client, world) : default;
     }
 
-    /// <summary>True when this game second is one the idle player looks in.</summary>
-    public bool LooksIn(double gameSeconds)
-    {
-        if (gameSeconds < next) return false;
-        next = gameSeconds + 600;
-        return true;
-    }
+    // Sessions count from the first decision, not from the game's start-up frames.
+    private double? origin;
+
+    /// <summary>True in the game seconds (from the first decision) the idle player is looking in.</summary>
+    public static bool LooksIn(double gameSeconds) => gameSeconds % Every < Session - 1e-6;
 }

@@ -53,7 +53,7 @@ namespace Salvo.Simulator
                 Report.WriteAll(run, outDir, name);
                 Console.Write(Report.PacingTable(run));
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                    "{0:0} game seconds in {1:0.0} wall seconds: {2:0}x real time", run.GameSeconds, run.WallSeconds, run.GameSeconds / run.WallSeconds));
+                    "{0:0} game seconds in {1:0.0} wall seconds: {2:0}x real time ({3:0.0} s of it in the policy)", run.GameSeconds, run.WallSeconds, run.GameSeconds / run.WallSeconds, run.PolicyWallSeconds));
             }
             if (offline)
             {

@@ -68,6 +68,8 @@ public sealed class RunResult
     public required string Policy { get; init; }
     public double GameSeconds { get; init; }
     public double WallSeconds { get; init; }
+    /// <summary>Wall seconds of the run spent in the policy's decisions (the rest is the game's frames and start-up).</summary>
+    public double PolicyWallSeconds { get; init; }
 
     public string Csv()
     {
@@ -102,7 +104,7 @@ public static class Simulation
         ArgumentNullException.ThrowIfNull(options);
         if (options.StepSeconds <= 0) throw new ArgumentException("the step must be positive", nameof(options));
         var policy = MakePolicy(options.Policy, options.Videos);
-        var dir = Directory.CreateTempSubdirectory("salvo-sim-").FullName;
+        var dir = ScratchDirectory("salvo-sim-");
         var watch = System.Diagnostics.Stopwatch.StartNew();
         HeadlessGame? game = null;
         try
@@ -124,7 +126,7 @@ public static class Simulation
             return new RunResult
             {
                 Samples = result.Samples, Pacing = result.Pacing, Policy = policy.Name,
-                GameSeconds = result.GameSeconds, WallSeconds = watch.Elapsed.TotalSeconds,
+                GameSeconds = result.GameSeconds, WallSeconds = watch.Elapsed.TotalSeconds, PolicyWallSeconds = result.PolicySeconds,
             };
         }
         finally
@@ -134,6 +136,21 @@ public static class Simulation
         }
     }
 
+    /// <summary>
+    /// A throwaway data folder, in memory where the machine has one: the game saves after most
+    /// purchases and merges, and on a busy disk those writes cost more than the play itself.
+    /// </summary>
+    internal static string ScratchDirectory(string prefix)
+    {
+        const string ram = "/dev/shm";
+        if (Directory.Exists(ram))
+        {
+            try { return Directory.CreateDirectory(Path.Combine(ram, prefix + Guid.NewGuid().ToString("N"))).FullName; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return Directory.CreateTempSubdirectory(prefix).FullName;
+    }
+
     internal static void Teardown(World world)
     {
         world.MakeCurrent();
@@ -141,7 +158,7 @@ public static class Simulation
         LocalizedDict.UnLoad();
     }
 
-    private static (List<Sample> Samples, Pacing Pacing, double GameSeconds) Play(HeadlessGame game, IPolicy policy, SimOptions options)
+    private static (List<Sample> Samples, Pacing Pacing, double GameSeconds, double PolicySeconds) Play(HeadlessGame game, IPolicy policy, SimOptions options)
     {
         var client = game.Client;
         var samples = new List<Sample>();
@@ -154,25 +171,35 @@ public static class Simulation
         var pile = new Stretch();
         int maxRank = client.Player.CurrentRank.Rank, maxLevel = client.Cannon.UnlockMaxCannonData.Level;
         double t0 = game.GameSeconds;
+        long policyTicks = 0;
 
-        for (int s = 1; s <= seconds && !game.World.Application.QuitRequested; s++)
+        // One decision a game second, or one a frame when frames are longer; whole seconds of game
+        // time are counted from the game's clock, so every span is booked to the seconds it covered.
+        int done = 0;
+        while (done < seconds && !game.World.Application.QuitRequested)
         {
             game.Play(1);
             double now = game.GameSeconds - t0;
+            int upTo = Math.Min(seconds, (int)Math.Floor(now + 1e-6));
+            if (upTo <= done) continue;
+            long ticks = System.Diagnostics.Stopwatch.GetTimestamp();
             var step = policy.Act(client, game.World);
+            bool piled = client.Player.Coin > NextPurchases(client, PileDepth);
+            policyTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ticks;
             spentInMinute += step.Spent;
             if (step.Merged > 0) pacing.FirstMerge ??= now;
-            if (step.Idle) idleInMinute++;
-            wait.Mark(step.Idle, s);
-            waitEarly.Mark(step.Idle && s <= 7200, s);
-            pile.Mark(client.Player.Coin > NextPurchases(client, PileDepth), s);
             int rank = client.Player.CurrentRank.Rank;
             for (; maxRank < rank; maxRank++) pacing.RankReached[maxRank + 1] = now;
             int level = client.Cannon.UnlockMaxCannonData.Level;
             for (; maxLevel < level; maxLevel++) pacing.LevelReached[maxLevel + 1] = now;
 
-            if (s % 60 == 0)
+            for (int s = done + 1; s <= upTo; s++)
             {
+                if (step.Idle) idleInMinute++;
+                wait.Mark(step.Idle, s);
+                waitEarly.Mark(step.Idle && s <= 7200, s);
+                pile.Mark(piled, s);
+                if (s % 60 != 0) continue;
                 double coins = client.Player.Coin;
                 samples.Add(Snapshot(client, s / 60, coins - coinsAtMinute + spentInMinute, idleInMinute));
                 coinsAtMinute = coins;
@@ -180,11 +207,12 @@ public static class Simulation
                 idleInMinute = 0;
                 options.OnMinute?.Invoke(s / 60.0);
             }
+            done = upTo;
         }
         (pacing.LongestWait, pacing.LongestWaitStart) = (wait.Longest, wait.LongestStart);
         pacing.LongestWaitFirstTwoHours = waitEarly.Longest;
         (pacing.LongestPile, pacing.LongestPileStart) = (pile.Longest, pile.LongestStart);
-        return (samples, pacing, game.GameSeconds - t0);
+        return (samples, pacing, game.GameSeconds - t0, (double)policyTicks / System.Diagnostics.Stopwatch.Frequency);
     }
 
     /// <summary>Runs of consecutive seconds a condition held: the longest and where it began.</summary>
