@@ -48,6 +48,7 @@ public class StandardPolicy : IPolicy
         if (Videos) UseBoosts(client);
         int merged = Merge(client, grid);
         int moved = FillFiringRow(grid, row);
+        if (merged == 0) SellWeakestWhenFull(client, grid);
         var (bought, spent) = Buy(client, grid);
         if (moved == 0 && bought > 0) moved = FillFiringRow(grid, row);
         if (merged > 0) mergedOnce = true;
@@ -178,6 +179,26 @@ public class StandardPolicy : IPolicy
             if (best == null || c.Data.Level > best.Data!.Level) best = c;
         }
         return best;
+    }
+
+    /// <summary>
+    /// A full grid where nothing pairs stops all buying: the weakest resting cannon goes for its sale
+    /// price when what the coins can buy is at least its level (so the purchase pairs or outranks it).
+    /// </summary>
+    private static void SellWeakestWhenFull(Client client, RestingBaseManager grid)
+    {
+        if (grid.GetEmptyRestBase() != null) return;
+        Cannon? weakest = null;
+        foreach (var place in grid.RestingList)
+        {
+            var c = place.FirstChild?.GameObject.GetComponent<Cannon>();
+            if (c?.Data == null || c.IsComposing || !c.IsCanHandCompose) continue;
+            if (weakest == null || c.Data.Level < weakest.Data!.Level) weakest = c;
+        }
+        if (weakest == null) return;
+        var (level, price) = BestBuy(client);
+        if (level < weakest.Data!.Level || client.Player.Coin + weakest.Data.PriceFactor < price) return;
+        weakest.Trash(true);
     }
 
     private (int Bought, double Spent) Buy(Client client, RestingBaseManager grid)
