@@ -161,3 +161,41 @@ public sealed class CommandLineTests
         Assert.False(Directory.Exists(dir));
     }
 }
+
+public sealed class PolicyTests
+{
+    /// <summary>Past the tutorial, a resting cannon of each level 1–14 on every resting base (nothing pairs) and a full firing row.</summary>
+    private static string FullGridSave(double coins) => new Salvo.Game.JObject
+    {
+        ["ModCannon"] = new Salvo.Game.JObject
+        {
+            ["RestCannonList"] = Salvo.Game.JArray.From(Enumerable.Range(1, Salvo.Game.FieldScene.Columns * Salvo.Game.FieldScene.Rows - 1).ToArray(), static v => (Salvo.Game.JToken)v),
+            ["WeaponCannonList"] = Salvo.Game.JArray.From([15, 15, 15, 15, 15], static v => (Salvo.Game.JToken)v),
+            ["UnlockMaxCannonData"] = 15,
+        },
+        ["ModPlayer"] = new Salvo.Game.JObject { ["Coin"] = coins, ["Diamond"] = 0, ["CurrentRank"] = 10, ["OnceMaxRank"] = 10 },
+        ["ToturialModule"] = new Salvo.Game.JObject { ["NowToturial"] = 7 },
+    }.ToString();
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1e9, true)]
+    public void A_full_grid_that_cannot_merge_sells_its_weakest_only_when_the_coins_buy_something(double coins, bool sells)
+    {
+        using var sim = new SimGame(FullGridSave(coins), seed: 1, stepSeconds: 0.5, Repo.Assets);
+        var grid = Salvo.Game.RestingBaseManager.Ins!;
+        Assert.Null(grid.GetEmptyRestBase());
+        var before = sim.Client.Player.Coin;
+        var step = new StandardPolicy(videos: false).Act(sim.Client, sim.World);
+        grid.RefreshCannonList();
+        var levels = grid.CannonList.Select(c => (int)c.Data!.Level).ToList();
+        Assert.Equal(!sells, levels.Contains(1));
+        if (sells)
+        {
+            Assert.True(step.Bought >= 1);
+            // The sale paid the level-1 list price; the purchases took what they cost.
+            Assert.Equal(before + 100 - step.Spent, sim.Client.Player.Coin, 3);
+        }
+        else Assert.Equal(default, step);
+    }
+}

@@ -21,34 +21,18 @@ public static class OfflineProfile
         var rows = new List<OfflineRow>();
         foreach (int rank in ranks ?? Ranks)
         {
-            var dir = Simulation.ScratchDirectory("salvo-offline-");
-            HeadlessGame? game = null;
-            try
+            var save = new JObject
             {
-                var save = new JObject
-                {
-                    ["ModPlayer"] = new JObject { ["Coin"] = 0, ["Diamond"] = 0, ["CurrentRank"] = rank, ["OnceMaxRank"] = rank },
-                    ["ToturialModule"] = new JObject { ["NowToturial"] = 7 },
-                };
-                File.WriteAllText(Path.Combine(dir, Client.SaveFileName), save.ToString());
-                game = new HeadlessGame(new HeadlessGameOptions
-                {
-                    DataDirectory = dir, AssetsRoot = assetsRoot, Seed = 1, FrameSeconds = 0.5,
-                    StartUtc = Simulation.Start, Zone = TimeZoneInfo.Utc, Language = "en",
-                });
-                if (!game.RunToField()) throw new InvalidOperationException("the field did not load");
-                var player = game.Client.Player;
-                var paid = new List<(double, long)>();
-                foreach (var h in Hours) paid.Add((h, player.GetOfflineReward((float)(h * 3600), null, isLimit: true)));
-                var enemy = game.Client.Enemy.GetEnemyData(rank)!;
-                double coinsPerKill = (Enemy.CoinOf(enemy.MinLife) + Enemy.CoinOf(enemy.MaxLife)) / 2.0;
-                rows.Add(new OfflineRow(rank, player.CurrentRank.RankName_en, paid, coinsPerKill * 6 * 3600));
-            }
-            finally
-            {
-                if (game != null) Simulation.Teardown(game.World);
-                try { Directory.Delete(dir, true); } catch (IOException) { }
-            }
+                ["ModPlayer"] = new JObject { ["Coin"] = 0, ["Diamond"] = 0, ["CurrentRank"] = rank, ["OnceMaxRank"] = rank },
+                ["ToturialModule"] = new JObject { ["NowToturial"] = 7 },
+            };
+            using var sim = new SimGame(save.ToString(), seed: 1, stepSeconds: 0.5, assetsRoot);
+            var player = sim.Client.Player;
+            var paid = new List<(double, long)>();
+            foreach (var h in Hours) paid.Add((h, player.GetOfflineReward((float)(h * 3600), null, isLimit: true)));
+            var enemy = sim.Client.Enemy.GetEnemyData(rank)!;
+            double coinsPerKill = (Enemy.CoinOf(enemy.MinLife) + Enemy.CoinOf(enemy.MaxLife)) / 2.0;
+            rows.Add(new OfflineRow(rank, player.CurrentRank.RankName_en, paid, coinsPerKill * 6 * 3600));
         }
         return rows;
     }

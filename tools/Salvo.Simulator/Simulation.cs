@@ -86,9 +86,6 @@ public sealed class RunResult
 /// </summary>
 public static class Simulation
 {
-    /// <summary>Game time starts here: dates and day changes are the same on every run.</summary>
-    public static readonly DateTime Start = new(2024, 6, 1, 4, 0, 0, DateTimeKind.Utc);
-
     /// <summary>Board purchases a pile of coins is measured against.</summary>
     public const int PileDepth = 5;
 
@@ -104,58 +101,16 @@ public static class Simulation
         ArgumentNullException.ThrowIfNull(options);
         if (options.StepSeconds <= 0) throw new ArgumentException("the step must be positive", nameof(options));
         var policy = MakePolicy(options.Policy, options.Videos);
-        var dir = ScratchDirectory("salvo-sim-");
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        HeadlessGame? game = null;
-        try
+        var save = options.SavePath == null ? null : File.ReadAllText(options.SavePath);
+        using var sim = new SimGame(save, options.Seed, options.StepSeconds, options.AssetsRoot);
+        var result = Play(sim.Game, policy, options);
+        watch.Stop();
+        return new RunResult
         {
-            if (options.SavePath != null) File.Copy(options.SavePath, Path.Combine(dir, Client.SaveFileName));
-            game = new HeadlessGame(new HeadlessGameOptions
-            {
-                DataDirectory = dir,
-                AssetsRoot = options.AssetsRoot,
-                Seed = options.Seed,
-                FrameSeconds = options.StepSeconds,
-                StartUtc = Start,
-                Zone = TimeZoneInfo.Utc,
-                Language = "en",
-            });
-            if (!game.RunToField()) throw new InvalidOperationException("the field did not load");
-            var result = Play(game, policy, options);
-            watch.Stop();
-            return new RunResult
-            {
-                Samples = result.Samples, Pacing = result.Pacing, Policy = policy.Name,
-                GameSeconds = result.GameSeconds, WallSeconds = watch.Elapsed.TotalSeconds, PolicyWallSeconds = result.PolicySeconds,
-            };
-        }
-        finally
-        {
-            if (game != null) Teardown(game.World);
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
-    }
-
-    /// <summary>
-    /// A throwaway data folder, in memory where the machine has one: the game saves after most
-    /// purchases and merges, and on a busy disk those writes cost more than the play itself.
-    /// </summary>
-    internal static string ScratchDirectory(string prefix)
-    {
-        const string ram = "/dev/shm";
-        if (Directory.Exists(ram))
-        {
-            try { return Directory.CreateDirectory(Path.Combine(ram, prefix + Guid.NewGuid().ToString("N"))).FullName; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
-        return Directory.CreateTempSubdirectory(prefix).FullName;
-    }
-
-    internal static void Teardown(World world)
-    {
-        world.MakeCurrent();
-        foreach (var root in world.RootObjects.ToList()) GameObject.DestroyImmediate(root);
-        LocalizedDict.UnLoad();
+            Samples = result.Samples, Pacing = result.Pacing, Policy = policy.Name,
+            GameSeconds = result.GameSeconds, WallSeconds = watch.Elapsed.TotalSeconds, PolicyWallSeconds = result.PolicySeconds,
+        };
     }
 
     private static (List<Sample> Samples, Pacing Pacing, double GameSeconds, double PolicySeconds) Play(HeadlessGame game, IPolicy policy, SimOptions options)
