@@ -11,4 +11,6 @@ mkdir -p "$out"
 "${sim[@]}" --hours 2 --policy standard --seed 1 --out "$out" --name active-2h "$@" | tee "$out/active-2h.txt"
 # Long steps for the day: sub-stepped exactly, kills and coins hold within a few percent of short ones.
 "${sim[@]}" --hours 24 --policy idle --seed 1 --step 2 --out "$out" --name idle-24h "$@" | tee "$out/idle-24h.txt"
+# The player who only taps the board's buy button, for the trap it becomes.
+"${sim[@]}" --hours 2 --policy board --seed 1 --out "$out" --name board-2h "$@" | tee "$out/board-2h.txt"
 "${sim[@]}" --offline-profile --out "$out" | tee "$out/offline.txt"

@@ -33,6 +33,8 @@ public class StandardPolicy : IPolicy
     public bool Videos { get; }
     /// <summary>At most this many purchases a decision step: a player taps, not scripts.</summary>
     public virtual int MaxBuysPerStep => 4;
+    /// <summary>Buys from the shop too when it sells more attack per coin than the board's button.</summary>
+    public virtual bool UsesShop => true;
     /// <summary>Raises the rank as soon as the kills allow.</summary>
     public virtual bool RaisesRank => true;
 
@@ -48,7 +50,7 @@ public class StandardPolicy : IPolicy
         if (Videos) UseBoosts(client);
         int merged = Merge(client, grid);
         int moved = FillFiringRow(grid, row);
-        if (merged == 0) SellWeakestWhenFull(client, grid);
+        if (merged == 0) SellWeakestWhenFull(client, grid, UsesShop ? BestBuy(client) : BoardBuy(client));
         var (bought, spent) = Buy(client, grid);
         if (moved == 0 && bought > 0) moved = FillFiringRow(grid, row);
         if (merged > 0) mergedOnce = true;
@@ -185,7 +187,7 @@ public class StandardPolicy : IPolicy
     /// A full grid where nothing pairs stops all buying: the weakest resting cannon goes for its sale
     /// price when what the coins can buy is at least its level (so the purchase pairs or outranks it).
     /// </summary>
-    private static void SellWeakestWhenFull(Client client, RestingBaseManager grid)
+    private static void SellWeakestWhenFull(Client client, RestingBaseManager grid, (int Level, double Price) next)
     {
         if (grid.GetEmptyRestBase() != null) return;
         Cannon? weakest = null;
@@ -196,8 +198,7 @@ public class StandardPolicy : IPolicy
             if (weakest == null || c.Data.Level < weakest.Data!.Level) weakest = c;
         }
         if (weakest == null) return;
-        var (level, price) = BestBuy(client);
-        if (level < weakest.Data!.Level || client.Player.Coin + weakest.Data.PriceFactor < price) return;
+        if (next.Level < weakest.Data!.Level || client.Player.Coin + weakest.Data.PriceFactor < next.Price) return;
         weakest.Trash(true);
     }
 
@@ -207,7 +208,7 @@ public class StandardPolicy : IPolicy
         double spent = 0;
         for (int i = 0; i < MaxBuysPerStep; i++)
         {
-            var (level, price) = BestBuy(client);
+            var (level, price) = UsesShop ? BestBuy(client) : BoardBuy(client);
             if (level == 0 || client.Player.Coin < price || grid.GetEmptyRestBase() == null) break;
             double before = client.Player.Coin;
             if (grid.SpawnCannon(level, false) == null) break;
@@ -217,6 +218,13 @@ public class StandardPolicy : IPolicy
         return (bought, spent);
     }
 
+    /// <summary>What the board's buy button sells now, and its price.</summary>
+    public static (int Level, double Price) BoardBuy(Client client)
+    {
+        int level = client.Cannon.UnlockMaxCannonData.BuyCannonLv;
+        return (level, client.Shop.GetCannonPrice(level));
+    }
+
     /// <summary>
     /// The purchase with the most attack per coin: the board's buy button, or a cannon the shop sells
     /// for coins (both buy through the same grid spawn).
@@ -224,8 +232,7 @@ public class StandardPolicy : IPolicy
     public static (int Level, double Price) BestBuy(Client client)
     {
         var top = client.Cannon.UnlockMaxCannonData;
-        int best = top.BuyCannonLv;
-        double bestPrice = client.Shop.GetCannonPrice(best);
+        var (best, bestPrice) = BoardBuy(client);
         double bestValue = client.Cannon.GetCannonData(best)!.ATK / bestPrice;
         for (int level = 1; level <= top.Level; level++)
         {
@@ -237,6 +244,14 @@ public class StandardPolicy : IPolicy
         }
         return (best, bestPrice);
     }
+}
+
+/// <summary>The standard player who only ever taps the board's buy button.</summary>
+public sealed class BoardPolicy : StandardPolicy
+{
+    public BoardPolicy(bool videos) : base(videos) { }
+    public override string Name => "board";
+    public override bool UsesShop => false;
 }
 
 /// <summary>

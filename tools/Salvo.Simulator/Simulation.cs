@@ -93,7 +93,8 @@ public static class Simulation
     {
         "standard" => new StandardPolicy(videos),
         "idle" => new IdlePolicy(videos),
-        _ => throw new ArgumentException($"unknown policy \"{name}\" (standard, idle)", nameof(name)),
+        "board" => new BoardPolicy(videos),
+        _ => throw new ArgumentException($"unknown policy \"{name}\" (standard, idle, board)", nameof(name)),
     };
 
     public static RunResult Run(SimOptions options)
