@@ -48,7 +48,7 @@ public class StandardPolicy : IPolicy
         if (RaisesRank && client.Player.IsUpgradeRank(true)) client.Player.UpgradeRank(true);
         OpenBoxes(client, grid);
         if (Videos) UseBoosts(client);
-        int merged = Merge(client, grid);
+        int merged = grid.MergePairs();
         int moved = FillFiringRow(grid, row);
         if (merged == 0) SellWeakestWhenFull(client, grid, UsesShop ? BestBuy(client) : BoardBuy(client));
         var (bought, spent) = Buy(client, grid);
@@ -101,29 +101,6 @@ public class StandardPolicy : IPolicy
     {
         if (client.Game.DoubleSpeedTime <= 0f) client.Game.AddDoubleSpeedTime(false);
         if (client.Player.AutoComposeTime <= 0f) client.Player.AutoComposeTime += PlayerModule.AUTOCOMPOSE_TIME;
-    }
-
-    /// <summary>Merges every pair of equal idle cannons on the grid, as a drag of one onto the other does.</summary>
-    private static int Merge(Client client, RestingBaseManager grid)
-    {
-        grid.RefreshCannonList();
-        var waiting = new Dictionary<int, Cannon>();
-        int pairs = 0;
-        foreach (var c in grid.CannonList.ToArray())
-        {
-            if (c.Data == null || c.IsComposing || !c.IsCanHandCompose || c.Transform.Parent?.GameObject.GetComponent<RestingBase>() == null) continue;
-            if (!waiting.Remove(c.Data.Level, out var target))
-            {
-                waiting[c.Data.Level] = c;
-                continue;
-            }
-            if (!client.Cannon.IsCannonCompose(c.Data, target.Data!)) continue;
-            target.IsCanHandCompose = false;
-            c.IsCanHandCompose = false;
-            c.Compose(target.Transform, target.Transform.Parent!.GameObject.GetComponent<Collider>());
-            pairs++;
-        }
-        return pairs;
     }
 
     /// <summary>Puts the best resting cannons on the firing bases: empty bases first, then swaps for the weakest.</summary>
