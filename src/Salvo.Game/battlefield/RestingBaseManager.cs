@@ -256,6 +256,14 @@ public sealed class RestingBaseManager : GenericSingleton<RestingBaseManager>, I
     {
         var host = Host;
         if (!isInited || host == null || !host.Player.IsAutoCompose()) return 0;
+        return MergePairs();
+    }
+
+    /// <summary>Starts merging every pair of equal cannons standing idle on the grid; returns how many pairs.</summary>
+    public int MergePairs()
+    {
+        var host = Host;
+        if (!isInited || host == null) return 0;
         RefreshCannonList();
         int pairs = 0;
         var waiting = new Dictionary<int, Cannon>();
