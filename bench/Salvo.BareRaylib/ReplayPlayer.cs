@@ -127,7 +127,14 @@ internal sealed unsafe class ReplayPlayer : IDisposable
         }
     }
 
-    private static int SizeKey(float size) => Math.Max(1, (int)MathF.Round(size));
+    // The game's font cache keeps atlases at these sizes and scales the nearest up or down.
+    private static readonly int[] AtlasSizes = { 16, 24, 32, 48, 64, 96 };
+
+    private static int SizeKey(float size)
+    {
+        foreach (var s in AtlasSizes) if (s >= size * 0.9f) return s;
+        return AtlasSizes[^1];
+    }
 
     private static void Skip(BinaryReader r, DrawLog.Op op)
     {
