@@ -37,7 +37,7 @@ Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
 Raylib.InitWindow(540, 960, "bare raylib");
 
-using var player = replay != null ? new ReplayPlayer(replay, font ?? throw new ArgumentException("--replay needs --font")) : null;
+var player = replay != null ? new ReplayPlayer(replay, font ?? throw new ArgumentException("--replay needs --font")) : null;
 var watch = new Stopwatch();
 int total = warmup + frames;
 for (int frame = 0; frame < total && !Raylib.WindowShouldClose(); frame++)
@@ -52,6 +52,7 @@ for (int frame = 0; frame < total && !Raylib.WindowShouldClose(); frame++)
 }
 watch.Stop();
 if (frames > 0) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps={frames / watch.Elapsed.TotalSeconds:F1} frames={frames}"));
+// GL objects go before the window (and its context) does.
 player?.Dispose();
 Raylib.CloseWindow();
 return 0;

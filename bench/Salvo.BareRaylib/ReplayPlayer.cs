@@ -29,15 +29,8 @@ internal sealed unsafe class ReplayPlayer : IDisposable
         }
         if (frames.Count == 0) throw new InvalidDataException($"{path} holds no frame");
         meshes = SceneKit.GenMeshes();
-        shader = Raylib.LoadShaderFromMemory(SceneKit.VertexShader, SceneKit.FragmentShader);
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
-        shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locLit = Raylib.GetShaderLocation(shader, "lit");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        material = SceneKit.LoadMaterial(out locLightDir, out locLightColor, out locAmbient, out locLit);
+        shader = material.Shader;
         LoadFontsAndTextures(fontFile);
     }
 
@@ -127,7 +120,14 @@ internal sealed unsafe class ReplayPlayer : IDisposable
         }
     }
 
-    private static int SizeKey(float size) => Math.Max(1, (int)MathF.Round(size));
+    // The game's font cache keeps atlases at these sizes and scales the nearest up or down.
+    private static readonly int[] AtlasSizes = { 16, 24, 32, 48, 64, 96 };
+
+    private static int SizeKey(float size)
+    {
+        foreach (var s in AtlasSizes) if (s >= size * 0.9f) return s;
+        return AtlasSizes[^1];
+    }
 
     private static void Skip(BinaryReader r, DrawLog.Op op)
     {
@@ -171,8 +171,8 @@ internal sealed unsafe class ReplayPlayer : IDisposable
                         break;
                     case DrawLog.Op.Camera:
                         var proj = Read<Matrix4x4>(ref p); var view = Read<Matrix4x4>(ref p);
-                        if (in3D) End3D();
-                        Begin3D(proj, view);
+                        if (in3D) SceneKit.End3D();
+                        SceneKit.Begin3D(proj, view);
                         in3D = true;
                         break;
                     case DrawLog.Op.Mesh:
@@ -200,12 +200,12 @@ internal sealed unsafe class ReplayPlayer : IDisposable
                         break;
                     default:
                         // The 2D part of the frame starts: close the 3D pass as the game does.
-                        if (in3D) { End3D(); in3D = false; }
+                        if (in3D) { SceneKit.End3D(); in3D = false; }
                         Draw2D(op, ref p);
                         break;
                 }
             }
-            if (in3D) End3D();
+            if (in3D) SceneKit.End3D();
         }
     }
 
@@ -235,31 +235,6 @@ internal sealed unsafe class ReplayPlayer : IDisposable
                 Raylib.DrawTextEx(fonts[SizeKey(size)], text, at, size, 0f, color);
                 break;
         }
-    }
-
-    private static void Begin3D(Matrix4x4 proj, Matrix4x4 view)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&proj);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&view);
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-    }
-
-    private static void End3D()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableBackfaceCulling();
     }
 
     private static T Read<T>(ref byte* p) where T : unmanaged

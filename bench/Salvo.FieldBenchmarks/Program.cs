@@ -21,6 +21,13 @@ if (args.Length > 1 && args[0] == "--write-save")
     FieldLoad.WriteSave(args[1]);
     return 0;
 }
+if (args.Length > 2 && args[0] == "--fast-forward")
+{
+    // "--fast-forward rank3|rank30 STEP": one idle game hour at STEP seconds a frame.
+    Salvo.Engine.Log.ToConsole = false;
+    FieldPlay.FastForward(args[1], args[1] == "rank30" ? FieldPlay.Rank30() : FieldPlay.Rank3(), double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+    return 0;
+}
 if (args.Length > 0 && args[0] == "--play")
 {
     Salvo.Engine.Log.ToConsole = false;

@@ -247,12 +247,28 @@ public sealed class FontCache : IDisposable, ITextMeasurer
 
     private static uint U32(ReadOnlySpan<byte> f, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(f[at..]);
 
-    public Vector2 Measure(string line, float fontSize) => Raylib.MeasureTextEx(Get(fontSize), line, fontSize, 0f);
+    public unsafe Vector2 Measure(string line, float fontSize)
+    {
+        fixed (byte* text = Utf8(line)) return Raylib.MeasureTextEx(Get(fontSize), (sbyte*)text, fontSize, 0f);
+    }
 
-    public void Draw(string line, Vector2 topLeft, float fontSize, Raylib_cs.Color color)
+    public unsafe void Draw(string line, Vector2 topLeft, float fontSize, Raylib_cs.Color color)
     {
         if (DrawLog.On) DrawLog.Text(line, topLeft, fontSize, color);
-        Raylib.DrawTextEx(Get(fontSize), line, topLeft, fontSize, 0f, color);
+        fixed (byte* text = Utf8(line)) Raylib.DrawTextEx(Get(fontSize), (sbyte*)text, topLeft, fontSize, 0f, color);
+    }
+
+    // Raylib wants UTF-8 with a closing zero; passing a string made a new copy at every call, dozens
+    // a frame. Each text is encoded into one kept buffer instead (raylib does not hold on to it).
+    private byte[] utf8 = new byte[256];
+
+    private byte[] Utf8(string text)
+    {
+        int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (need > utf8.Length) utf8 = new byte[Math.Max(need, utf8.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, utf8);
+        utf8[n] = 0;
+        return utf8;
     }
 
     public void Dispose()

@@ -16,7 +16,10 @@ internal static class FrameStats
     public const int SkipFrames = 120;
 
     public static bool Uncapped { get; } = Environment.GetEnvironmentVariable("SALVO_UNCAPPED") == "1";
-    private static readonly bool On = Environment.GetEnvironmentVariable("SALVO_FRAME_STATS") == "1";
+    private static readonly string? Mode = Environment.GetEnvironmentVariable("SALVO_FRAME_STATS");
+    private static readonly bool On = Mode is "1" or "types";
+    // "types" also names what the window loop allocates, from the runtime's allocation samples.
+    private static AllocationTypes? types;
     private static bool boardSeen;
     private static long frames, bytes0;
     private static readonly Stopwatch Watch = new();
@@ -34,6 +37,7 @@ internal static class FrameStats
         }
         if (frames == SkipFrames)
         {
+            if (Mode == "types") types = new AllocationTypes();
             bytes0 = GC.GetAllocatedBytesForCurrentThread();
             Watch.Start();
         }
@@ -52,6 +56,34 @@ internal static class FrameStats
                 $"window frames: {n} at {n / Watch.Elapsed.TotalSeconds:F1} frames/s, {bytes:F1} bytes/frame"));
         }
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak memory: {PeakRssKb() / 1024.0:F1} MB"));
+        types?.Print();
+    }
+
+    /// <summary>Counts the runtime's allocation samples (one about every 100 KB) by type.</summary>
+    private sealed class AllocationTypes : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly Dictionary<string, long> bytes = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) != true || e.Payload == null) return;
+            int at = e.PayloadNames!.IndexOf("TypeName");
+            var type = at >= 0 ? e.Payload[at] as string ?? "?" : "?";
+            lock (bytes) bytes[type] = bytes.GetValueOrDefault(type) + 100_000;
+        }
+
+        public void Print()
+        {
+            lock (bytes)
+                foreach (var (type, n) in bytes.OrderByDescending(p => p.Value).Take(15))
+                    Console.Error.WriteLine($"  ~{n,10:N0} bytes  {type}");
+        }
     }
 
     /// <summary>The process's peak resident set (VmHWM), in KB; 0 where /proc is missing.</summary>

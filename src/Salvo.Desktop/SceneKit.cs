@@ -1,9 +1,10 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Salvo.Desktop;
 
 /// <summary>The scene pass's shader and meshes; the bare replay loop of the benchmarks draws with the same ones.</summary>
-internal static class SceneKit
+internal static unsafe class SceneKit
 {
     // Lit per vertex: the shapes are low-poly with flat faces, so this looks the same as per-pixel
     // lighting, and a software rasteriser (llvmpipe, where most of a frame goes on shading pixels)
@@ -55,4 +56,45 @@ internal static class SceneKit
         Raylib.GenMeshCone(0.5f, 1f, 20),
         Raylib.GenMeshSphere(0.5f, 12, 18),
     ];
+
+    /// <summary>The scene shader in a default material, and where its light and lighting switch go.</summary>
+    public static Material LoadMaterial(out int locLightDir, out int locLightColor, out int locAmbient, out int locLit)
+    {
+        var shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
+        shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locLit = Raylib.GetShaderLocation(shader, "lit");
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        return material;
+    }
+
+    /// <summary>Starts the 3D pass with an OpenGL projection and the engine's view matrix.</summary>
+    public static void Begin3D(Matrix4x4 proj, Matrix4x4 view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
 }

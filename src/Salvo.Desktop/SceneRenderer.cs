@@ -27,15 +27,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(FontCache fonts)
     {
         this.fonts = fonts;
-        shader = Raylib.LoadShaderFromMemory(SceneKit.VertexShader, SceneKit.FragmentShader);
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
-        shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locLit = Raylib.GetShaderLocation(shader, "lit");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        material = SceneKit.LoadMaterial(out locLightDir, out locLightColor, out locAmbient, out locLit);
+        shader = material.Shader;
 
         // Raylib's cylinders and cones stand on y = 0; they are moved down to centre them when drawn.
         meshes = SceneKit.GenMeshes();
@@ -248,31 +241,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static void Begin3D(Camera cam)
     {
-        Rlgl.DrawRenderBatchActive();
         var proj = GlProjection(cam);
         var view = cam.ViewMatrix;
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&proj);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&view);
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
+        SceneKit.Begin3D(proj, view);
         if (DrawLog.On) DrawLog.Camera(proj, view);
     }
 
-    private static void End3D()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-    }
+    private static void End3D() => SceneKit.End3D();
 
     /// <summary>
     /// The camera's projection with OpenGL's depth range (-1..1) instead of System.Numerics' 0..1;

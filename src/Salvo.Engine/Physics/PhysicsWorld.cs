@@ -534,7 +534,9 @@ public sealed class PhysicsWorld
     private void Report()
     {
         // Sort this step's pairs and keep the first record of each (a sweep hit beats the overlap after it).
-        current.AsSpan(0, currentCount).Sort(static (p, q) => p.Key != q.Key ? p.Key.CompareTo(q.Key) : p.Sequence.CompareTo(q.Sequence));
+        // Small keys are sorted and the records moved once: sorting the records themselves moved
+        // hundred-byte structs around, an eighth of a busy step.
+        SortCurrent();
         int w = 0;
         for (int r = 0; r < currentCount; r++)
             if (w == 0 || current[w - 1].Key != current[r].Key) current[w++] = current[r];
@@ -572,6 +574,26 @@ public sealed class PhysicsWorld
         for (int r = 0; r < previousCount; r++) current[r] = default; // old array: drop references
         previousCount = w;
         currentCount = 0;
+    }
+
+    private SortKey[] sortKeys = new SortKey[64];
+    private PairRecord[] sortScratch = new PairRecord[64];
+
+    private void SortCurrent()
+    {
+        int n = currentCount;
+        if (sortKeys.Length < n) sortKeys = new SortKey[current.Length];
+        if (sortScratch.Length < current.Length) sortScratch = new PairRecord[current.Length];
+        for (int i = 0; i < n; i++) sortKeys[i] = new SortKey(current[i].Key, current[i].Sequence, i);
+        sortKeys.AsSpan(0, n).Sort();
+        for (int i = 0; i < n; i++) sortScratch[i] = current[sortKeys[i].Index];
+        (current, sortScratch) = (sortScratch, current);
+        Array.Clear(sortScratch, 0, n);
+    }
+
+    private readonly record struct SortKey(long Key, int Sequence, int Index) : IComparable<SortKey>
+    {
+        public int CompareTo(SortKey other) => Key != other.Key ? Key.CompareTo(other.Key) : Sequence.CompareTo(other.Sequence);
     }
 
     private enum Phase { Enter, Stay, Exit }
