@@ -53,7 +53,14 @@ public sealed class ArenaFightTests : IDisposable
         Assert.Equal(ArenaPages.Signed(change), BattleEndDialog.Ins.txtScore!.Value);
         Assert.Null(r.Battle.CurMatchPlayer);
 
-        BattleEndDialog.Ins.BtnOK();
+        // Pressed like a player: on the button's place on the screen.
+        var ok = BattleEndDialog.Ins.GameObject.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "BtnOK");
+        var at = ok.GetComponent<UIRect>()!.ScreenRect.Center;
+        r.World.Input.SetPointer(at, true);
+        r.Frame();
+        r.World.Input.SetPointer(at, false);
+        r.Frame();
+        Assert.True(r.Client.Game.IsLoadingScene, "the button did not take the tap");
         BattleEndDialog.Ins?.BtnOK();
         r.RunUntil(() => r.Scene == GameSetup.MainScene && !r.Client.Game.IsLoadingScene, 3, "back on the field");
         r.Run(Cannon.GrowTime + 0.2);

@@ -60,15 +60,17 @@ public static class BattleScene
         camGo.Transform.Position = CameraPosition;
         camGo.Transform.LookAt(CameraTarget);
 
-        Box(world, "Ground", root, new Vector3(0f, -2f, 0f), new Vector3(600f, 2f, 700f), Ground);
-        var floor = Box(world, "Floor", root, new Vector3(0f, -1f, 0f), new Vector3(2 * (LaneX + LaneHalfWidth), 2f, 2 * ArenaHalfLength), Ground);
-        floor.GameObject.Tag = GoTag.Floor;
-        floor.GameObject.AddComponent<BoxCollider>();
+        Box(world, "Ground", root, new Vector3(0f, -3f, 0f), new Vector3(600f, 2f, 700f), Ground);
+        // The floor enemies land on; the lanes drawn on it are its top, so nothing lies flat on top of another face.
+        var floor = world.CreateObject("Floor", root);
+        floor.Tag = GoTag.Floor;
+        floor.Transform.LocalPosition = new Vector3(0f, -1f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(2 * (LaneX + LaneHalfWidth), 2f, 2 * ArenaHalfLength);
         for (int side = 0; side < 2; side++)
         {
             bool isPlayer = side == 0;
-            Box(world, isPlayer ? "PlayerLane" : "OpponentLane", root, new Vector3(LaneCentre(isPlayer), 0.02f, 0f),
-                new Vector3(2 * LaneHalfWidth - 2 * DividerHalf, 0.04f, 2 * ArenaHalfLength), isPlayer ? PlayerLane : OpponentLane);
+            Box(world, isPlayer ? "PlayerLane" : "OpponentLane", root, new Vector3(LaneCentre(isPlayer), -1f, 0f),
+                new Vector3(2 * LaneHalfWidth - 2 * DividerHalf, 2f, 2 * ArenaHalfLength), isPlayer ? PlayerLane : OpponentLane);
         }
         Wall(world, root, "Divider", 0f, 2 * DividerHalf);
         Wall(world, root, "WallLeft", -(LaneX + LaneHalfWidth + WallThickness / 2), WallThickness);

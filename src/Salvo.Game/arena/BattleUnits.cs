@@ -34,6 +34,7 @@ public sealed class BattleEnemy : Behaviour, IReusableObject
     {
         IsCollision = false;
         pulseAt = -1f;
+        turnAt = -1f;
         if (trsCube != null) trsCube.LocalScale = Vector3.One;
         if (rigidbody != null)
         {
@@ -44,7 +45,6 @@ public sealed class BattleEnemy : Behaviour, IReusableObject
 
     public void OnUnSpawn()
     {
-        Transform.DOKill();
         if (rigidbody != null) rigidbody.Velocity = Vector3.Zero;
     }
 
@@ -91,13 +91,28 @@ public sealed class BattleEnemy : Behaviour, IReusableObject
         }
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, StandY, p.Z);
-        Transform.DOLocalRotateQuaternion(Quaternion.Identity, LandTurn);
+        landedFrom = Transform.LocalRotation;
+        turnAt = 0f;
+    }
+
+    // The turn upright after landing, stepped here: enemies land by the dozen every wave.
+    private Quaternion landedFrom = Quaternion.Identity;
+    private float turnAt = -1f;
+
+    private void StepTurn(float dt)
+    {
+        if (turnAt < 0f) return;
+        turnAt += dt;
+        float u = MathF.Min(1f, turnAt / LandTurn);
+        Transform.LocalRotation = Quaternion.Slerp(landedFrom, Quaternion.Identity, u * (2f - u));
+        if (u >= 1f) turnAt = -1f;
     }
 
     protected override void Update()
     {
         StepPulse(World.Time.DeltaTime);
         if (!IsCollision) return;
+        StepTurn(World.Time.DeltaTime);
         float dz = (IsPlayerOwn ? MoveSpeed : -MoveSpeed) * World.Time.DeltaTime;
         var p = Transform.Position;
         // Straight along the lane, also while still turning upright after the landing.
@@ -284,14 +299,22 @@ public sealed class BattleBullet : Behaviour, IReusableObject
     /// <summary>Whether the fight screen reports fast tapping; the player's bullets trail meanwhile.</summary>
     public static Func<bool> IsDoubleSpeed { get; set; } = static () => false;
 
+    /// <summary>
+    /// Seconds a bullet may fly. Bounces are not limited, but a shot glancing off an enemy's side can
+    /// end up running across the lane between the walls for ever; any real path leaves far sooner.
+    /// </summary>
+    public const float MaxFlightTime = 8f;
+
     public bool IsPlayerOwn = true;
     public long Damage = 10;
     public float Speed = 300f;
     public TrailRenderer? traEffect;
     public Rigidbody? rd;
+    public float flightTime;
 
     public void OnSpawn()
     {
+        flightTime = 0f;
         traEffect?.Clear();
         if (traEffect != null) traEffect.Visible = false;
         if (rd != null) rd.Velocity = Transform.Forward * Speed;
@@ -311,7 +334,8 @@ public sealed class BattleBullet : Behaviour, IReusableObject
     protected override void Update()
     {
         var p = Transform.Position;
-        if (MathF.Abs(p.Z) > MaxAbsZ || MathF.Abs(p.Y - FlightY) > MaxOffHeight)
+        flightTime += World.Time.DeltaTime;
+        if (MathF.Abs(p.Z) > MaxAbsZ || MathF.Abs(p.Y - FlightY) > MaxOffHeight || flightTime > MaxFlightTime)
         {
             FieldPool.Unspawn(GameObject);
             return;

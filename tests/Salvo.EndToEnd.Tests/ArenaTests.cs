@@ -1,0 +1,158 @@
+using Salvo.Engine;
+using Salvo.Game;
+using Salvo.Tests.Support;
+
+namespace Salvo.EndToEnd.Tests;
+
+/// <summary>
+/// The arena in the real window: from the main board's arena button to a match, a fight fired by
+/// clicks on the field, its result page and back, with the score in the save and the field as it
+/// was; and a look at the fight itself. A class of its own so it runs on its own X server.
+/// </summary>
+public sealed class ArenaTests : IClassFixture<XvfbDisplay>, IDisposable
+{
+    private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(240);
+    private static readonly int[] Weapons = [3, 3, 3, 3, 3];
+    private static readonly int[] Rest = [2, 0, 4, 0, 0, 1, 0, 0, 0, 0, 0, 0, 0, 0];
+    private readonly XvfbDisplay x;
+    private readonly string dir = Directory.CreateTempSubdirectory("salvo-e2e-").FullName;
+
+    public ArenaTests(XvfbDisplay x) { this.x = x; }
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private static string WriteSave(string data)
+    {
+        Player.WriteSave(data);
+        var path = Path.Combine(data, Client.SaveFileName);
+        var doc = JObject.Parse(File.ReadAllText(path))!;
+        doc["ModCannon"] = new JObject
+        {
+            ["RestCannonList"] = JArray.From(Rest, static v => (JToken)v),
+            ["WeaponCannonList"] = JArray.From(Weapons, static v => (JToken)v),
+            ["UnlockMaxCannonData"] = 5,
+        };
+        doc["ModPlayer"] = new JObject { ["Coin"] = 1234.0, ["CurrentRank"] = 6, ["OnceMaxRank"] = 6 };
+        File.WriteAllText(path, doc.ToString());
+        return path;
+    }
+
+    // Every cannon of the save stands where it stood. The normal field keeps running before and after
+    // the fight, so a reward box may have landed on a free base meanwhile.
+    private static void AssertFieldKept(JObject saved)
+    {
+        var rest = saved["ModCannon"]["RestCannonList"].OptArray().Select(t => t.OptInt(-9)).ToArray();
+        Assert.Equal(Rest.Length, rest.Length);
+        for (int i = 0; i < Rest.Length; i++)
+            if (Rest[i] > 0) Assert.Equal(Rest[i], rest[i]);
+        Assert.Equal(Weapons, saved["ModCannon"]["WeaponCannonList"].OptArray().Select(t => t.OptInt(-1)));
+    }
+
+    /// <summary>The main board's arena button where the game places it, with the shop's button above it.</summary>
+    private static RectF ArenaButton()
+    {
+        var world = new World(new ManualClock());
+        world.Screen.SetSize(540, 960);
+        world.MakeCurrent();
+        // The board shows the buttons of the pages the game has.
+        world.Resources.RegisterTemplate(MainBoard.ShopPath, ShopDialog.Build);
+        world.Resources.RegisterTemplate(MainBoard.LeaderBoardPath, LeaderBoard.Build);
+        var canvas = world.UI.CreateCanvas("ModMenu");
+        canvas.ReferenceResolution = UIStyle.ReferenceResolution;
+        var fit = ScreenFit.Install(canvas);
+        var board = MainBoard.Build(world, fit.SafeArea!.Transform);
+        board.SetActive(true);
+        world.Step();
+        return board.GetComponentsInChildren<UIRect>(includeInactive: true).First(r => r.GameObject.Name == "BtnPVP").ScreenRect;
+    }
+
+    // Clicks on the middle of the field, between the fight screen's bars.
+    private static List<string> Taps(string window, int count)
+    {
+        var args = new List<string> { "mousemove", "--window", window, "270", "420", "sleep", "0.2" };
+        for (int i = 0; i < count; i++) args.AddRange(["mousedown", "1", "sleep", "0.06", "mouseup", "1", "sleep", "0.1"]);
+        return args;
+    }
+
+    [Fact]
+    public void A_match_from_the_board_is_fought_by_clicks_and_its_score_is_saved_with_the_field_unchanged()
+    {
+        var data = Path.Combine(dir, "data");
+        var path = WriteSave(data);
+        var pvp = ArenaButton().Center;
+        var match = Player.PageRect(LeaderBoard.Build, "BtnMatching").Center;
+        var shot = Path.Combine(dir, "back.png");
+        using var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "5400", "--fixed-dt", "0.016", "--screenshot", shot, "--lang", "en", "--seed", "5");
+
+        var window = Player.FindWindow(x.Display);
+        // A click before the board is up would land on the field below it.
+        Thread.Sleep(3000);
+        var args = Player.Click(window, pvp);
+        args.AddRange(["sleep", "1.5"]);
+        args.AddRange(Player.Click(window, match));
+        // Matching takes up to 3 s, the intro under 2.
+        args.AddRange(["sleep", "6"]);
+        args.AddRange(Taps(window, 150));
+        // Without taps the player's lane falls within seconds; the result page follows, and the back
+        // key closes it as its button does (on the board afterwards it does nothing).
+        args.AddRange(Player.MoveAway(window));
+        args.AddRange(["sleep", "25"]);
+        for (int i = 0; i < 3; i++)
+        {
+            args.AddRange(Player.Key(window, "Escape"));
+            args.AddRange(["sleep", "3"]);
+        }
+        Player.XDoTool(x.Display, TimeSpan.FromSeconds(120), args.ToArray());
+        Assert.False(game.HasExited, "the game ended before the clicks were done; give it more frames");
+
+        game.AssertCleanExit(ExitTimeout);
+        var saved = JObject.Parse(File.ReadAllText(path))!;
+        Assert.NotEqual(BattleModule.StartScore, saved["ModBattle"]["CurrentScore"].OptInt(BattleModule.StartScore));
+        Assert.True(saved["ModBattle"]["CurrentRanking"].OptInt(0) > 0);
+        AssertFieldKept(saved);
+        // Back on the normal field: its green grass fills the sides of the window again.
+        var img = PngImage.Load(shot);
+        var (r, g, b, _) = img[20, 700];
+        Assert.True(g > r && g > b, $"not the normal field at the end: {r},{g},{b}");
+    }
+
+    [Fact]
+    public void The_fight_shows_both_lanes_with_enemies_and_quitting_in_the_middle_keeps_the_field()
+    {
+        var data = Path.Combine(dir, "data2");
+        var path = WriteSave(data);
+        var pvp = ArenaButton().Center;
+        var match = Player.PageRect(LeaderBoard.Build, "BtnMatching").Center;
+        var shot = Path.Combine(dir, "fight.png");
+        using var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "1000", "--fixed-dt", "0.016", "--screenshot", shot, "--lang", "en", "--seed", "3");
+
+        var window = Player.FindWindow(x.Display);
+        // A click before the board is up would land on the field below it.
+        Thread.Sleep(3000);
+        var args = Player.Click(window, pvp);
+        args.AddRange(["sleep", "1.5"]);
+        args.AddRange(Player.Click(window, match));
+        args.AddRange(["sleep", "6"]);
+        // Clicks until the game stops mid-fight at its last frame; the clicks after that go nowhere.
+        args.AddRange(Taps(window, 400));
+        try { Player.XDoTool(x.Display, TimeSpan.FromSeconds(90), args.ToArray()); }
+        catch (InvalidOperationException) when (game.HasExited) { }
+
+        game.AssertCleanExit(ExitTimeout);
+        var img = PngImage.Load(shot);
+        // The player's lane (green) on the left of the middle, the rival's (red) on the right.
+        int greenLeft = 0, redRight = 0;
+        for (int py = 300; py < 700; py += 4)
+            for (int px = 40; px < 500; px += 4)
+            {
+                var (r, g, b, _) = img[px, py];
+                if (px < 270 && g > r + 20 && g > b + 20) greenLeft++;
+                if (px > 270 && r > g + 25 && r > b + 25) redRight++;
+            }
+        Assert.True(greenLeft > 200, $"no player's lane: {greenLeft}");
+        Assert.True(redRight > 200, $"no rival's lane: {redRight}");
+        var saved = JObject.Parse(File.ReadAllText(path))!;
+        AssertFieldKept(saved);
+        Assert.True(saved["ModPlayer"]["Coin"].OptDouble(0) >= 1234.0);
+    }
+}
