@@ -95,6 +95,7 @@ public sealed class ArenaLoad : IDisposable
     private void TopUp()
     {
         var spawner = Spawner;
+        if (spawner.IsFinish) throw new InvalidOperationException("the fight ended: " + (spawner.IsPlayerWin ? "won" : "lost"));
         while (spawner.PlayerEnemyList.Count < EnemiesPerLane || spawner.OpponentEnemyList.Count < EnemiesPerLane)
         {
             int mine = spawner.PlayerEnemyList.Count, theirs = spawner.OpponentEnemyList.Count;

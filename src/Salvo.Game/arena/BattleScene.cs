@@ -25,6 +25,11 @@ public static class BattleScene
     /// <summary>Cannons stand on the floor, so their shots fly at the muzzle's height.</summary>
     public const float MuzzleY = CannonModels.MuzzleY * Cannon.FullScale;
     public const int FiringBases = 5;
+    /// <summary>
+    /// The physics layer of arena enemies, which pass through each other: one dropping onto another
+    /// would bounce off it, over the wall into the other lane, or be carried along.
+    /// </summary>
+    public const int EnemyLayer = 10;
 
     public static readonly Vector3 CameraPosition = new(0f, 290f, -235f);
     public static readonly Vector3 CameraTarget = new(0f, 0f, 8f);
@@ -48,6 +53,7 @@ public static class BattleScene
     {
         ArgumentNullException.ThrowIfNull(world);
         RegisterTemplates(world, GameManager.Ins?.Pool?.ResourceDir ?? "");
+        world.Physics.IgnoreLayerCollision(EnemyLayer, EnemyLayer);
         world.Rendering.Settings.LightDirection = new Vector3(-0.35f, -1f, 0.45f);
         var root = world.CreateObject(RootName).Transform;
 
@@ -203,6 +209,7 @@ public static class BattleScene
     {
         var root = world.CreateObject(isPlayer ? BattleSpawnEnemy.PlayerEnemyName : BattleSpawnEnemy.OpponentEnemyName, parent);
         root.Tag = GoTag.Enemy;
+        root.Layer = EnemyLayer;
         var body = root.AddComponent<Rigidbody>();
         body.UseGravity = true;
         // Its feet on the floor once it stands at its height.

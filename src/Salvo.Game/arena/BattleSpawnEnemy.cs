@@ -178,6 +178,9 @@ public sealed class BattleUnSpawnEnemy : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (!UnSpawnEnemy.IsEnemy(other)) return;
+        // Only its own lane's enemies count: the player's line ends the fight for the player's lane.
+        var go = other.AttachedRigidbody?.GameObject ?? other.GameObject;
+        if (go.GetComponent<BattleEnemy>() is { } enemy && enemy.IsPlayerOwn == IsPlayerWin) return;
         BattleSpawnEnemy.Ins?.UnSpawnAll(IsPlayerWin, true);
     }
 }
