@@ -160,6 +160,21 @@ public sealed class ArenaFightTests : IDisposable
         Assert.InRange(waited, BattleSpawnEnemy.ResultDelay - 0.05, BattleSpawnEnemy.ResultDelay + 0.05);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_finish_line_ends_the_fight_only_for_an_enemy_of_its_own_lane(bool ownLane, bool ends)
+    {
+        var r = Start();
+        r.FightAgainst(r.Rival(200));
+        r.Spawner.Enabled = false;
+        var line = BattleMiscPos.Ins!.trsPlayerUnSpawnLine!.Position;
+        r.PlaceEnemy(playerLane: ownLane, new Vector3(line.X, BattleEnemy.StandY, line.Z + 4f)).MoveSpeed = ownLane ? -27f : 27f;
+        r.Run(1);
+        Assert.Equal(ends, r.Spawner.IsFinish);
+        if (ends) Assert.False(r.Spawner.IsPlayerWin);
+    }
+
     [Fact]
     public void Cannons_stand_only_on_bases_with_a_level_on_both_sides()
     {

@@ -220,12 +220,15 @@ public sealed class MainBoardTests : IDisposable
     public void Buttons_of_pages_not_in_the_game_are_hidden_and_show_once_their_page_is_there()
     {
         rig.StartPastTutorial();
-        // The shop is in the game: it leaves again so the board is seen without it.
+        // The shop and the arena are in the game: they leave again so the board is seen without them.
         rig.World.Resources.UnregisterTemplate(MainBoard.ShopPath);
+        rig.World.Resources.UnregisterTemplate(MainBoard.LeaderBoardPath);
+        rig.World.Resources.UnregisterTemplate(AIChallengeController.TemplatePath);
         ModMenu.Ins!.Back(true);
         MainBoard.Show();
         rig.Frame();
         var board = Board();
+        Assert.Null(AIChallengeController.Ins);
         var side = board.GameObject.GetComponentInChildren<MainBoardLeftPage>()!;
         foreach (var go in new[] { board.goStore, board.goPVP, board.goSecret, side.goTurntable, side.goSignIn, side.goRedeem })
             Assert.False(go!.ActiveSelf, go.Name + " shown without its page");
