@@ -30,14 +30,7 @@ public sealed class ArenaLoad : IDisposable
         dataDir = Directory.CreateTempSubdirectory("salvo-arenabench-").FullName;
         File.WriteAllText(Path.Combine(dataDir, Client.SaveFileName), Save().ToString());
         World = new World(clock, 13, new WorldOptions { AssetsRoot = Assets.Root, DataDirectory = dataDir });
-        World.Screen.SetSize(540, 960);
-        World.MakeCurrent();
-        GameSetup.Install(World);
-        var client = Client.Ins ?? throw new InvalidOperationException("the first scene made no client");
-        client.System.Clock = ManualWallClock.AtLocal(new DateTime(2024, 6, 1, 12, 0, 0), ManualWallClock.FixedZone(TimeSpan.FromHours(8)));
-        for (int i = 0; i < 120 && !(client.Inited && World.Scenes.ActiveScene.Name == GameSetup.MainScene && ModLoad.Ins is not { PageCount: > 0 }); i++) Step();
-        if (!client.Inited || World.Scenes.ActiveScene.Name != GameSetup.MainScene) throw new InvalidOperationException("the field did not load");
-        Client = client;
+        var client = Client = FieldLoad.StartToField(World, Step);
 
         BattleCannon.TapStarted = _ => frame % TapEvery == 0;
         var levels = client.Cannon.weaponCannonList.ToArray();

@@ -74,16 +74,19 @@ public sealed class ArenaTests : IClassFixture<XvfbDisplay>, IDisposable
         return args;
     }
 
-    [Fact]
-    public void A_match_from_the_board_is_fought_by_clicks_and_its_score_is_saved_with_the_field_unchanged()
+    /// <summary>
+    /// Starts the game on the save and the clicks that take it from the board's arena button to a
+    /// match, up to the start of the fight; the caller adds what the player does next.
+    /// </summary>
+    private (SalvoProcess Game, string Save, string Shot, string Window, List<string> Args) StartToMatch(string name, int frames, int seed)
     {
-        var data = Path.Combine(dir, "data");
+        var data = Path.Combine(dir, name);
         var path = WriteSave(data);
         var pvp = ArenaButton().Center;
         var match = Player.PageRect(LeaderBoard.Build, "BtnMatching").Center;
-        var shot = Path.Combine(dir, "back.png");
-        using var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "5400", "--fixed-dt", "0.016", "--screenshot", shot, "--lang", "en", "--seed", "5");
-
+        var shot = Path.Combine(dir, name + ".png");
+        var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--fixed-dt", "0.016", "--screenshot", shot, "--lang", "en", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var window = Player.FindWindow(x.Display);
         // A click before the board is up would land on the field below it.
         Thread.Sleep(3000);
@@ -92,6 +95,14 @@ public sealed class ArenaTests : IClassFixture<XvfbDisplay>, IDisposable
         args.AddRange(Player.Click(window, match));
         // Matching takes up to 3 s, the intro under 2.
         args.AddRange(["sleep", "6"]);
+        return (game, path, shot, window, args);
+    }
+
+    [Fact]
+    public void A_match_from_the_board_is_fought_by_clicks_and_its_score_is_saved_with_the_field_unchanged()
+    {
+        var (game, path, shot, window, args) = StartToMatch("data", frames: 5400, seed: 5);
+        using var _ = game;
         args.AddRange(Taps(window, 150));
         // Without taps the player's lane falls within seconds; the result page follows, and the back
         // key closes it as its button does (on the board afterwards it does nothing).
@@ -119,20 +130,8 @@ public sealed class ArenaTests : IClassFixture<XvfbDisplay>, IDisposable
     [Fact]
     public void The_fight_shows_both_lanes_with_enemies_and_quitting_in_the_middle_keeps_the_field()
     {
-        var data = Path.Combine(dir, "data2");
-        var path = WriteSave(data);
-        var pvp = ArenaButton().Center;
-        var match = Player.PageRect(LeaderBoard.Build, "BtnMatching").Center;
-        var shot = Path.Combine(dir, "fight.png");
-        using var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "1000", "--fixed-dt", "0.016", "--screenshot", shot, "--lang", "en", "--seed", "3");
-
-        var window = Player.FindWindow(x.Display);
-        // A click before the board is up would land on the field below it.
-        Thread.Sleep(3000);
-        var args = Player.Click(window, pvp);
-        args.AddRange(["sleep", "1.5"]);
-        args.AddRange(Player.Click(window, match));
-        args.AddRange(["sleep", "6"]);
+        var (game, path, shot, window, args) = StartToMatch("data2", frames: 1000, seed: 3);
+        using var _ = game;
         // Clicks until the game stops mid-fight at its last frame; the clicks after that go nowhere.
         args.AddRange(Taps(window, 400));
         try { Player.XDoTool(x.Display, TimeSpan.FromSeconds(90), args.ToArray()); }

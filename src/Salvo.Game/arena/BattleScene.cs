@@ -184,10 +184,7 @@ public static class BattleScene
         r.RegisterTemplate(PathOf(BattleSpawnEnemy.PlayerEnemyName), (w, p) => BuildEnemy(w, p, isPlayer: true));
         r.RegisterTemplate(PathOf(BattleSpawnEnemy.OpponentEnemyName), (w, p) => BuildEnemy(w, p, isPlayer: false));
         r.RegisterTemplate(PathOf(BattleCannon.BulletName), BuildBullet);
-        var prefabs = new HashSet<string>(StringComparer.Ordinal);
-        if (Client.Ins?.Cannon?.CannonDatas is { } rows) foreach (var d in rows) prefabs.Add(d.Prefab);
-        for (int k = 1; k <= CannonModels.ModelCount; k++) prefabs.Add(CannonModels.PrefabName(k));
-        foreach (var prefab in prefabs)
+        foreach (var prefab in CannonModels.PrefabNames())
         {
             var model = prefab;
             r.RegisterTemplate(PathOf(BattleCannon.PoolPrefix + model), (w, p) => BuildCannon(w, p, model));
@@ -244,23 +241,9 @@ public static class BattleScene
 
     private static GameObject BuildBullet(World world, Transform? parent)
     {
-        var root = world.CreateObject(BattleCannon.BulletName, parent);
-        root.Tag = GoTag.Bullet;
-        var body = root.AddComponent<Rigidbody>();
-        body.UseGravity = false;
+        var (root, body, trail) = EnemySide.BulletBody(world, parent, BattleCannon.BulletName);
         // Light: a shot bounces off a falling enemy instead of knocking it about.
         body.Mass = 0.01f;
-        var c = root.AddComponent<SphereCollider>();
-        c.Radius = 1.2f;
-        c.Bounciness = 1f;
-        Shaped(world, "Ball", root.Transform, ShapeKind.Sphere, Vector3.Zero, new Vector3(2.4f), new Color(1f, 0.78f, 0.25f), lit: false);
-        var trail = root.AddComponent<TrailRenderer>();
-        trail.Time = 0.25f;
-        trail.StartWidth = 1.8f;
-        trail.EndWidth = 0f;
-        trail.MinVertexDistance = 1f;
-        trail.Color = new Color(1f, 0.55f, 0.15f, 0.85f);
-        trail.Visible = false;
         var bullet = root.AddComponent<BattleBullet>();
         bullet.rd = body;
         bullet.traEffect = trail;

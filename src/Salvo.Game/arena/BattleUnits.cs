@@ -128,20 +128,7 @@ public sealed class BattleEnemy : Behaviour, IReusableObject
     private void StepPulse(float dt)
     {
         if (pulseAt < 0f || trsCube == null) return;
-        pulseAt += dt;
-        float scale;
-        if (pulseAt >= 2f * HitPulseTime)
-        {
-            pulseAt = -1f;
-            scale = 1f;
-        }
-        else
-        {
-            bool up = pulseAt < HitPulseTime;
-            float u = (up ? pulseAt : pulseAt - HitPulseTime) / HitPulseTime;
-            scale = up ? 1f + (HitPulseScale - 1f) * u : HitPulseScale + (1f - HitPulseScale) * u;
-        }
-        trsCube.LocalScale = new Vector3(scale);
+        trsCube.LocalScale = new Vector3(Enemy.PulseScale(ref pulseAt, dt, HitPulseScale, HitPulseTime));
     }
 }
 
