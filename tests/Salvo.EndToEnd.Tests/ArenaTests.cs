@@ -74,47 +74,51 @@ public sealed class ArenaTests : IClassFixture<XvfbDisplay>, IDisposable
         return args;
     }
 
+    private const string ArenaLoaded = "[ModeSwitch] Battle loaded", FieldLoaded = "[ModeSwitch] Main loaded", FightOver = "[Arena] fight over";
+    private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(120);
+
     /// <summary>
-    /// Starts the game on the save and the clicks that take it from the board's arena button to a
-    /// match, up to the start of the fight; the caller adds what the player does next.
+    /// Starts the game on the save (on real time: a busy machine draws fewer frames, but the fight's
+    /// seconds stay seconds) and clicks from the board's arena button to a match, until the arena is there.
     /// </summary>
-    private (SalvoProcess Game, string Save, string Shot, string Window, List<string> Args) StartToMatch(string name, int frames, int seed)
+    private (SalvoProcess Game, string Save, string Shot, string Window) StartToArena(string name)
     {
         var data = Path.Combine(dir, name);
         var path = WriteSave(data);
         var pvp = ArenaButton().Center;
         var match = Player.PageRect(LeaderBoard.Build, "BtnMatching").Center;
         var shot = Path.Combine(dir, name + ".png");
-        var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--fixed-dt", "0.016", "--screenshot", shot, "--lang", "en", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "60000", "--screenshot", shot, "--lang", "en", "--seed", "5");
         var window = Player.FindWindow(x.Display);
         // A click before the board is up would land on the field below it.
-        Thread.Sleep(3000);
+        Assert.True(game.WaitForLog("[Save Data]", StepLimit), "the field never came up\n" + game.Describe());
+        Thread.Sleep(1000);
         var args = Player.Click(window, pvp);
         args.AddRange(["sleep", "1.5"]);
         args.AddRange(Player.Click(window, match));
-        // Matching takes up to 3 s, the intro under 2.
-        args.AddRange(["sleep", "6"]);
-        return (game, path, shot, window, args);
+        Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
+        Assert.True(game.WaitForLog(ArenaLoaded, StepLimit), "no arena\n" + game.Describe());
+        // The intro runs under two seconds.
+        Thread.Sleep(2500);
+        return (game, path, shot, window);
     }
 
     [Fact]
     public void A_match_from_the_board_is_fought_by_clicks_and_its_score_is_saved_with_the_field_unchanged()
     {
-        var (game, path, shot, window, args) = StartToMatch("data", frames: 5400, seed: 5);
+        var (game, path, shot, window) = StartToArena("data");
         using var _ = game;
-        args.AddRange(Taps(window, 150));
-        // Without taps the player's lane falls within seconds; the result page follows, and the back
-        // key closes it as its button does (on the board afterwards it does nothing).
-        args.AddRange(Player.MoveAway(window));
-        args.AddRange(["sleep", "25"]);
-        for (int i = 0; i < 3; i++)
-        {
-            args.AddRange(Player.Key(window, "Escape"));
-            args.AddRange(["sleep", "3"]);
-        }
-        Player.XDoTool(x.Display, TimeSpan.FromSeconds(120), args.ToArray());
-        Assert.False(game.HasExited, "the game ended before the clicks were done; give it more frames");
+        Player.XDoTool(x.Display, TimeSpan.FromSeconds(90), Taps(window, 150).ToArray());
+        // Without taps the player's lane falls within seconds.
+        Assert.True(game.WaitForLog(FightOver, StepLimit), "the fight did not end\n" + game.Describe());
+        Thread.Sleep(2500);
+        // The back key closes the result page as its button does (before it, and on the board, it does nothing).
+        var keys = new List<string>();
+        for (int i = 0; i < 3; i++) keys.AddRange([.. Player.Key(window, "Escape"), "sleep", "1.5"]);
+        Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), keys.ToArray());
+        Assert.True(game.WaitForLog(FieldLoaded, StepLimit), "not back on the field\n" + game.Describe());
+        Thread.Sleep(1500);
+        game.Quit();
 
         game.AssertCleanExit(ExitTimeout);
         var saved = JObject.Parse(File.ReadAllText(path))!;
@@ -130,14 +134,13 @@ public sealed class ArenaTests : IClassFixture<XvfbDisplay>, IDisposable
     [Fact]
     public void The_fight_shows_both_lanes_with_enemies_and_quitting_in_the_middle_keeps_the_field()
     {
-        var (game, path, shot, window, args) = StartToMatch("data2", frames: 1000, seed: 3);
+        var (game, path, shot, window) = StartToArena("data2");
         using var _ = game;
-        // Clicks until the game stops mid-fight at its last frame; the clicks after that go nowhere.
-        args.AddRange(Taps(window, 400));
-        try { Player.XDoTool(x.Display, TimeSpan.FromSeconds(90), args.ToArray()); }
-        catch (InvalidOperationException) when (game.HasExited) { }
+        Player.XDoTool(x.Display, TimeSpan.FromSeconds(60), Taps(window, 20).ToArray());
+        game.Quit();
 
         game.AssertCleanExit(ExitTimeout);
+        Assert.DoesNotContain(FightOver, game.StdErr);
         var img = PngImage.Load(shot);
         // The player's lane (green) on the left of the middle, the rival's (red) on the right.
         int greenLeft = 0, redRight = 0;

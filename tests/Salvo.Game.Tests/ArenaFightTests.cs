@@ -92,6 +92,9 @@ public sealed class ArenaFightTests : IDisposable
         Assert.Empty(r.Spawner.OpponentEnemyList);
         Assert.Equal(-20, r.Spawner.ScoreChange);
         Assert.Equal(180, r.Battle.CurrentScore);
+        // Saved at once, before the result page.
+        Assert.Null(BattleEndDialog.Ins);
+        Assert.Equal(180, r.Field.Host.Saved(BattleModule.SaveKey)["CurrentScore"].AsInt());
         // No waves after the end.
         int waves = r.Spawner.SpawnTimes;
         r.Run(3);

@@ -153,6 +153,9 @@ public sealed class BattleSpawnEnemy : GenericSingleton<BattleSpawnEnemy>
         battle.RefreshScore(win, change =>
         {
             ScoreChange = change;
+            Log.Info($"[Arena] fight over: {(win ? "won" : "lost")}, score {ArenaPages.Signed(change)}");
+            // The result is kept at once: a game closed on the result page has still fought.
+            Client.Ins?.Save();
             resultCall = World.Tweens.DelayedCall(ResultDelay, () =>
             {
                 resultCall = null;

@@ -36,6 +36,7 @@ public static class ModeSwitch
         {
             world.Time.TimeScale = 1f;
             if (modeAfterLoad) game.Mode = mode;
+            Log.Info($"[ModeSwitch] {sceneName} loaded for {mode}");
             try { onLoaded(); }
             catch (Exception e) { Log.Exception(e); }
             finally
