@@ -84,10 +84,10 @@ public static class BattleScene
 
         var anchors = world.CreateObject("PoolSpawnPos", root);
         var spawnPos = anchors.AddComponent<PoolSpawnPos>();
-        spawnPos.trsEnemy = Anchor(world, "Enemies", anchors.Transform, Vector3.Zero);
-        spawnPos.trsBullet = Anchor(world, "Bullets", anchors.Transform, Vector3.Zero);
-        spawnPos.trsEffect = Anchor(world, "Effects", anchors.Transform, Vector3.Zero);
-        spawnPos.trsCannon = Anchor(world, "Cannons", anchors.Transform, Vector3.Zero);
+        spawnPos.trsEnemy = FieldScene.Anchor(world, "Enemies", anchors.Transform, Vector3.Zero);
+        spawnPos.trsBullet = FieldScene.Anchor(world, "Bullets", anchors.Transform, Vector3.Zero);
+        spawnPos.trsEffect = FieldScene.Anchor(world, "Effects", anchors.Transform, Vector3.Zero);
+        spawnPos.trsCannon = FieldScene.Anchor(world, "Cannons", anchors.Transform, Vector3.Zero);
 
         var spawner = world.CreateObject("BattleSpawnEnemy", root).AddComponent<BattleSpawnEnemy>();
         spawner.PlayerSpawnPos = DropPoints(world, root, isPlayer: true);
@@ -161,13 +161,6 @@ public static class BattleScene
         Box(world, "Line", line.Transform, new Vector3(0f, 0.12f - BattleEnemy.StandY, 0f), new Vector3(2 * LaneHalfWidth - 2 * DividerHalf, 0.2f, 1.2f),
             isPlayer ? PlayerLine : OpponentLine, lit: false);
         return line.Transform;
-    }
-
-    private static Transform Anchor(World world, string name, Transform parent, Vector3 position)
-    {
-        var go = world.CreateObject(name, parent);
-        go.Transform.Position = position;
-        return go.Transform;
     }
 
     // ---- templates ----

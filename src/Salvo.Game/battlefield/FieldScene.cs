@@ -185,7 +185,8 @@ public static class FieldScene
         return s.GameObject;
     }
 
-    private static Transform Anchor(World world, string name, Transform parent, Vector3 position)
+    /// <summary>An empty object at a world position: a place others are put at or under.</summary>
+    internal static Transform Anchor(World world, string name, Transform parent, Vector3 position)
     {
         var go = world.CreateObject(name, parent);
         go.Transform.Position = position;
