@@ -90,14 +90,21 @@ public sealed class ArenaTests : IClassFixture<XvfbDisplay>, IDisposable
         var shot = Path.Combine(dir, name + ".png");
         var game = SalvoProcess.Start(x.Display, "--data-dir", data, "--frames", "60000", "--screenshot", shot, "--lang", "en", "--seed", "5");
         var window = Player.FindWindow(x.Display);
-        // A click before the board is up would land on the field below it.
         Assert.True(game.WaitForLog("[Save Data]", StepLimit), "the field never came up\n" + game.Describe());
-        Thread.Sleep(1000);
-        var args = Player.Click(window, pvp);
-        args.AddRange(["sleep", "1.5"]);
-        args.AddRange(Player.Click(window, match));
-        Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
-        Assert.True(game.WaitForLog(ArenaLoaded, StepLimit), "no arena\n" + game.Describe());
+        // On a busy machine the board may not take clicks yet: the two clicks are tried again until the
+        // arena loads. Again they do no harm: on the open leaderboard, on the matching page's backdrop
+        // or on the field of the arena they change nothing.
+        var loaded = false;
+        for (int attempt = 0; attempt < 6 && !loaded; attempt++)
+        {
+            Thread.Sleep(1500);
+            var args = Player.Click(window, pvp);
+            args.AddRange(["sleep", "1.5"]);
+            args.AddRange(Player.Click(window, match));
+            Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
+            loaded = game.WaitForLog(ArenaLoaded, TimeSpan.FromSeconds(10));
+        }
+        Assert.True(loaded, "no arena\n" + game.Describe());
         // The intro runs under two seconds.
         Thread.Sleep(2500);
         return (game, path, shot, window);

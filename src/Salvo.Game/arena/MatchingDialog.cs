@@ -46,6 +46,11 @@ public sealed class MatchingDialog : SingleUiBehaviour<MatchingDialog>
         if (host == null) return;
         host.Battle.CurMatchPlayer = host.LeaderBoard.MatchPlayer();
         asyLoadScene = ArenaPages.EnterArena(World, showLoading: false);
+        if (asyLoadScene) return;
+        // Another scene change is under way: this search gives up rather than wait for ever.
+        Log.Warning("MatchingDialog: a scene change is under way; the match is dropped");
+        host.Battle.CurMatchPlayer = null;
+        RankPages.CloseOwnGroup(this);
     }
 
     /// <summary>Closes the page; before the wait is over nothing else has happened.</summary>
