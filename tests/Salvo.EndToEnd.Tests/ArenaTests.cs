@@ -7,8 +7,11 @@ namespace Salvo.EndToEnd.Tests;
 /// <summary>
 /// The arena in the real window: from the main board's arena button to a match, a fight fired by
 /// clicks on the field, its result page and back, with the score in the save and the field as it
-/// was; and a look at the fight itself. A class of its own so it runs on its own X server.
+/// was; and a look at the fight itself. A class of its own on its own X server, run after the others
+/// rather than beside them: a fight draws the most of any screen, and beside it the window tests that
+/// click after fixed waits miss their moments.
 /// </summary>
+[Collection(ArenaWindow.Name)]
 public sealed class ArenaTests : IClassFixture<XvfbDisplay>, IDisposable
 {
     private static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(240);
@@ -164,4 +167,10 @@ public sealed class ArenaTests : IClassFixture<XvfbDisplay>, IDisposable
         AssertFieldKept(saved);
         Assert.True(saved["ModPlayer"]["Coin"].OptDouble(0) >= 1234.0);
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ArenaWindow
+{
+    public const string Name = "Arena window";
 }
