@@ -20,9 +20,25 @@ public static class FieldHarness
         Console.WriteLine($"Field: {load.RestingFilled}/{load.RestingCount} resting bases and {load.FiringCount}/{load.WeaponCount} firing bases filled, " +
                           $"{load.LiveEnemies} enemies, {load.LiveBullets} bullets (started in {build.Elapsed.TotalMilliseconds:F0} ms)");
 
+        return Measure(load.Frame, () => load.LiveEnemies, () => load.LiveBullets, frames, sampleTypes);
+    }
+
+    /// <summary>The same timing on an arena fight at its densest: both lanes full, five cannons a side.</summary>
+    public static int Arena(int frames, bool sampleTypes)
+    {
+        var build = Stopwatch.StartNew();
+        using var load = new ArenaLoad();
+        build.Stop();
+        Console.WriteLine($"Arena: {load.Cannons(true)} + {load.Cannons(false)} cannons, {load.LiveEnemies} enemies on both lanes, " +
+                          $"a tap every {ArenaLoad.TapEvery} frames (started in {build.Elapsed.TotalMilliseconds:F0} ms)");
+        return Measure(load.Frame, () => load.LiveEnemies, () => load.LiveBullets, frames, sampleTypes);
+    }
+
+    private static int Measure(Action step, Func<int> liveEnemies, Func<int> liveBullets, int frames, bool sampleTypes)
+    {
         var warm = Stopwatch.StartNew();
         int warmFrames = 0;
-        while (warmFrames < WarmupFrames || warm.Elapsed < WarmupTime) { load.Frame(); warmFrames++; }
+        while (warmFrames < WarmupFrames || warm.Elapsed < WarmupTime) { step(); warmFrames++; }
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -42,7 +58,7 @@ public static class FieldHarness
             long before = GC.GetAllocatedBytesForCurrentThread();
             watch.Start();
             frame.Restart();
-            load.Frame();
+            step();
             frame.Stop();
             watch.Stop();
             long made = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -53,8 +69,8 @@ public static class FieldHarness
             }
             worst = Math.Max(worst, frame.ElapsedTicks);
             // Counted after the step, outside the timing: what was alive when the frame ended.
-            enemies += load.LiveEnemies;
-            bullets += load.LiveBullets;
+            enemies += liveEnemies();
+            bullets += liveBullets();
         }
         sampler?.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;

@@ -34,14 +34,7 @@ public sealed class FieldLoad : IDisposable
         dataDir = Directory.CreateTempSubdirectory("salvo-fieldbench-").FullName;
         WriteSave(dataDir);
         World = new World(clock, 11, new WorldOptions { AssetsRoot = Assets.Root, DataDirectory = dataDir });
-        World.Screen.SetSize(540, 960);
-        World.MakeCurrent();
-        GameSetup.Install(World);
-        var client = Client.Ins ?? throw new InvalidOperationException("the first scene made no client");
-        client.System.Clock = ManualWallClock.AtLocal(new DateTime(2024, 6, 1, 12, 0, 0), ManualWallClock.FixedZone(TimeSpan.FromHours(8)));
-        for (int i = 0; i < 120 && !(client.Inited && World.Scenes.ActiveScene.Name == GameSetup.MainScene && ModLoad.Ins is not { PageCount: > 0 }); i++) Step();
-        if (!client.Inited || World.Scenes.ActiveScene.Name != GameSetup.MainScene) throw new InvalidOperationException("the field did not load");
-        Client = client;
+        Client = StartToField(World, Step);
         // Let the saved cannons grow in.
         for (int i = 0; i < 40; i++) Step();
 
@@ -128,6 +121,19 @@ public sealed class FieldLoad : IDisposable
             firing[nextShooter].Fire();
             nextShooter = (nextShooter + 1) % firing.Count;
         }
+    }
+
+    /// <summary>Installs the game in <paramref name="world"/> (540×960, a fixed wall clock) and steps it until the main field is up.</summary>
+    internal static Client StartToField(World world, Action step)
+    {
+        world.Screen.SetSize(540, 960);
+        world.MakeCurrent();
+        GameSetup.Install(world);
+        var client = Client.Ins ?? throw new InvalidOperationException("the first scene made no client");
+        client.System.Clock = ManualWallClock.AtLocal(new DateTime(2024, 6, 1, 12, 0, 0), ManualWallClock.FixedZone(TimeSpan.FromHours(8)));
+        for (int i = 0; i < 120 && !(client.Inited && world.Scenes.ActiveScene.Name == GameSetup.MainScene && ModLoad.Ins is not { PageCount: > 0 }); i++) step();
+        if (!client.Inited || world.Scenes.ActiveScene.Name != GameSetup.MainScene) throw new InvalidOperationException("the field did not load");
+        return client;
     }
 
     public static void WriteSave(string dir)

@@ -4,6 +4,7 @@ using Salvo.FieldBenchmarks;
 // "--quick [frames] [--types] [--load E B]": a few-second timing of the loaded field (--types samples what allocates).
 // "--play [frames] [--types]": the game played from rank-3 and rank-30 saves: frame cost, allocation, fast-forward.
 // "--sweep [frames]": time and allocation per frame at loads from 0/0 to 600/1200 enemies/bullets.
+// "--arena [frames] [--types]": the same for an arena fight with both lanes full.
 // "--count [seconds]": what a frame of the field in normal play draws, for the bare drawing loop.
 // "--write-save DIR": writes the filled field's save into DIR, for running the game itself on it.
 // Anything else goes to BenchmarkDotNet.
@@ -38,12 +39,13 @@ if (args.Length > 0 && args[0] == "--sweep")
     Salvo.Engine.Log.ToConsole = false;
     return FieldHarness.Sweep(args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 1000);
 }
-if (args.Length > 0 && args[0] is "--quick" or "--count")
+if (args.Length > 0 && args[0] is "--quick" or "--count" or "--arena")
 {
     Salvo.Engine.Log.ToConsole = false;
     if (args[0] == "--count")
         return FieldHarness.Count(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 30);
     var frames = args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : FieldHarness.DefaultFrames;
+    if (args[0] == "--arena") return FieldHarness.Arena(frames, sampleTypes: args.Contains("--types"));
     // "--load E B": keep E enemies and B bullets instead of the default load.
     int at = Array.IndexOf(args, "--load");
     var (le, lb) = at > 0 && at + 2 < args.Length ? (int.Parse(args[at + 1]), int.Parse(args[at + 2])) : (FieldLoad.DefaultEnemies, FieldLoad.DefaultBullets);

@@ -85,6 +85,12 @@ public sealed class SalvoProcess : IDisposable
         return false;
     }
 
+    /// <summary>Asks the game to quit as a player would (SIGTERM: it finishes the frame, saves and writes its screenshot).</summary>
+    public void Quit()
+    {
+        if (!process.HasExited) Tools.Run(Tools.Require("kill"), TimeSpan.FromSeconds(10), "-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     /// <summary>Waits for the game to end by itself and fails, with its code and output, unless it ended cleanly.</summary>
     public void AssertCleanExit(TimeSpan timeout, string? context = null)
     {

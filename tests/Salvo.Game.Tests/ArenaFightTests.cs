@@ -53,7 +53,14 @@ public sealed class ArenaFightTests : IDisposable
         Assert.Equal(ArenaPages.Signed(change), BattleEndDialog.Ins.txtScore!.Value);
         Assert.Null(r.Battle.CurMatchPlayer);
 
-        BattleEndDialog.Ins.BtnOK();
+        // Pressed like a player: on the button's place on the screen.
+        var ok = BattleEndDialog.Ins.GameObject.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "BtnOK");
+        var at = ok.GetComponent<UIRect>()!.ScreenRect.Center;
+        r.World.Input.SetPointer(at, true);
+        r.Frame();
+        r.World.Input.SetPointer(at, false);
+        r.Frame();
+        Assert.True(r.Client.Game.IsLoadingScene, "the button did not take the tap");
         BattleEndDialog.Ins?.BtnOK();
         r.RunUntil(() => r.Scene == GameSetup.MainScene && !r.Client.Game.IsLoadingScene, 3, "back on the field");
         r.Run(Cannon.GrowTime + 0.2);
@@ -85,6 +92,9 @@ public sealed class ArenaFightTests : IDisposable
         Assert.Empty(r.Spawner.OpponentEnemyList);
         Assert.Equal(-20, r.Spawner.ScoreChange);
         Assert.Equal(180, r.Battle.CurrentScore);
+        // Saved at once, before the result page.
+        Assert.Null(BattleEndDialog.Ins);
+        Assert.Equal(180, r.Field.Host.Saved(BattleModule.SaveKey)["CurrentScore"].AsInt());
         // No waves after the end.
         int waves = r.Spawner.SpawnTimes;
         r.Run(3);
@@ -151,6 +161,21 @@ public sealed class ArenaFightTests : IDisposable
         r.RunUntil(() => r.Spawner.IsFinish, 2, "finished");
         double waited = r.RunUntil(() => BattleEndDialog.Ins != null, 3, "the result page");
         Assert.InRange(waited, BattleSpawnEnemy.ResultDelay - 0.05, BattleSpawnEnemy.ResultDelay + 0.05);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_finish_line_ends_the_fight_only_for_an_enemy_of_its_own_lane(bool ownLane, bool ends)
+    {
+        var r = Start();
+        r.FightAgainst(r.Rival(200));
+        r.Spawner.Enabled = false;
+        var line = BattleMiscPos.Ins!.trsPlayerUnSpawnLine!.Position;
+        r.PlaceEnemy(playerLane: ownLane, new Vector3(line.X, BattleEnemy.StandY, line.Z + 4f)).MoveSpeed = ownLane ? -27f : 27f;
+        r.Run(1);
+        Assert.Equal(ends, r.Spawner.IsFinish);
+        if (ends) Assert.False(r.Spawner.IsPlayerWin);
     }
 
     [Fact]

@@ -105,6 +105,20 @@ public sealed class ArenaPagesTests : IDisposable
     }
 
     [Fact]
+    public void A_match_found_while_another_scene_change_runs_is_dropped_and_its_page_closes()
+    {
+        var r = Start();
+        OpenLeaderBoard(r).BtnMatching();
+        r.Frame();
+        r.Client.Game.IsLoadingScene = true;
+        r.RunUntil(() => MatchingDialog.Ins == null, 4, "closed");
+        Assert.Null(r.Battle.CurMatchPlayer);
+        Assert.Equal(GameMode.Normal, r.Client.Game.Mode);
+        r.Client.Game.IsLoadingScene = false;
+        Assert.Equal(GameSetup.MainScene, r.Scene);
+    }
+
+    [Fact]
     public void The_challenge_button_without_an_offer_says_so_and_opens_nothing()
     {
         var r = Start();

@@ -229,12 +229,13 @@ public sealed class MainBoardTests : IDisposable
     {
         rig.StartPastTutorial();
         // The shop, the arena and the realm are in the game: they leave again so the board is seen without them.
-        foreach (var path in new[] { MainBoard.ShopPath, MainBoard.LeaderBoardPath, MainBoard.ChooseSecretPath })
+        foreach (var path in new[] { MainBoard.ShopPath, MainBoard.LeaderBoardPath, AIChallengeController.TemplatePath, MainBoard.ChooseSecretPath })
             rig.World.Resources.UnregisterTemplate(path);
         ModMenu.Ins!.Back(true);
         MainBoard.Show();
         rig.Frame();
         var board = Board();
+        Assert.Null(AIChallengeController.Ins);
         var side = board.GameObject.GetComponentInChildren<MainBoardLeftPage>()!;
         foreach (var go in new[] { board.goStore, board.goPVP, board.goSecret, side.goRedeem })
             Assert.False(go!.ActiveSelf, go.Name + " shown without its page");

@@ -25,6 +25,11 @@ public static class BattleScene
     /// <summary>Cannons stand on the floor, so their shots fly at the muzzle's height.</summary>
     public const float MuzzleY = CannonModels.MuzzleY * Cannon.FullScale;
     public const int FiringBases = 5;
+    /// <summary>
+    /// The physics layer of arena enemies, which pass through each other: one dropping onto another
+    /// would bounce off it, over the wall into the other lane, or be carried along.
+    /// </summary>
+    public const int EnemyLayer = 10;
 
     public static readonly Vector3 CameraPosition = new(0f, 290f, -235f);
     public static readonly Vector3 CameraTarget = new(0f, 0f, 8f);
@@ -48,6 +53,7 @@ public static class BattleScene
     {
         ArgumentNullException.ThrowIfNull(world);
         RegisterTemplates(world, GameManager.Ins?.Pool?.ResourceDir ?? "");
+        world.Physics.IgnoreLayerCollision(EnemyLayer, EnemyLayer);
         world.Rendering.Settings.LightDirection = new Vector3(-0.35f, -1f, 0.45f);
         var root = world.CreateObject(RootName).Transform;
 
@@ -60,15 +66,17 @@ public static class BattleScene
         camGo.Transform.Position = CameraPosition;
         camGo.Transform.LookAt(CameraTarget);
 
-        Box(world, "Ground", root, new Vector3(0f, -2f, 0f), new Vector3(600f, 2f, 700f), Ground);
-        var floor = Box(world, "Floor", root, new Vector3(0f, -1f, 0f), new Vector3(2 * (LaneX + LaneHalfWidth), 2f, 2 * ArenaHalfLength), Ground);
-        floor.GameObject.Tag = GoTag.Floor;
-        floor.GameObject.AddComponent<BoxCollider>();
+        Box(world, "Ground", root, new Vector3(0f, -3f, 0f), new Vector3(600f, 2f, 700f), Ground);
+        // The floor enemies land on; the lanes drawn on it are its top, so nothing lies flat on top of another face.
+        var floor = world.CreateObject("Floor", root);
+        floor.Tag = GoTag.Floor;
+        floor.Transform.LocalPosition = new Vector3(0f, -1f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(2 * (LaneX + LaneHalfWidth), 2f, 2 * ArenaHalfLength);
         for (int side = 0; side < 2; side++)
         {
             bool isPlayer = side == 0;
-            Box(world, isPlayer ? "PlayerLane" : "OpponentLane", root, new Vector3(LaneCentre(isPlayer), 0.02f, 0f),
-                new Vector3(2 * LaneHalfWidth - 2 * DividerHalf, 0.04f, 2 * ArenaHalfLength), isPlayer ? PlayerLane : OpponentLane);
+            Box(world, isPlayer ? "PlayerLane" : "OpponentLane", root, new Vector3(LaneCentre(isPlayer), -1f, 0f),
+                new Vector3(2 * LaneHalfWidth - 2 * DividerHalf, 2f, 2 * ArenaHalfLength), isPlayer ? PlayerLane : OpponentLane);
         }
         Wall(world, root, "Divider", 0f, 2 * DividerHalf);
         Wall(world, root, "WallLeft", -(LaneX + LaneHalfWidth + WallThickness / 2), WallThickness);
@@ -76,10 +84,10 @@ public static class BattleScene
 
         var anchors = world.CreateObject("PoolSpawnPos", root);
         var spawnPos = anchors.AddComponent<PoolSpawnPos>();
-        spawnPos.trsEnemy = Anchor(world, "Enemies", anchors.Transform, Vector3.Zero);
-        spawnPos.trsBullet = Anchor(world, "Bullets", anchors.Transform, Vector3.Zero);
-        spawnPos.trsEffect = Anchor(world, "Effects", anchors.Transform, Vector3.Zero);
-        spawnPos.trsCannon = Anchor(world, "Cannons", anchors.Transform, Vector3.Zero);
+        spawnPos.trsEnemy = FieldScene.Anchor(world, "Enemies", anchors.Transform, Vector3.Zero);
+        spawnPos.trsBullet = FieldScene.Anchor(world, "Bullets", anchors.Transform, Vector3.Zero);
+        spawnPos.trsEffect = FieldScene.Anchor(world, "Effects", anchors.Transform, Vector3.Zero);
+        spawnPos.trsCannon = FieldScene.Anchor(world, "Cannons", anchors.Transform, Vector3.Zero);
 
         var spawner = world.CreateObject("BattleSpawnEnemy", root).AddComponent<BattleSpawnEnemy>();
         spawner.PlayerSpawnPos = DropPoints(world, root, isPlayer: true);
@@ -155,13 +163,6 @@ public static class BattleScene
         return line.Transform;
     }
 
-    private static Transform Anchor(World world, string name, Transform parent, Vector3 position)
-    {
-        var go = world.CreateObject(name, parent);
-        go.Transform.Position = position;
-        return go.Transform;
-    }
-
     // ---- templates ----
 
     /// <summary>Registers the arena's pooled objects: both lanes' enemies, the bullet, "Battle" + every cannon model, the death burst.</summary>
@@ -176,10 +177,7 @@ public static class BattleScene
         r.RegisterTemplate(PathOf(BattleSpawnEnemy.PlayerEnemyName), (w, p) => BuildEnemy(w, p, isPlayer: true));
         r.RegisterTemplate(PathOf(BattleSpawnEnemy.OpponentEnemyName), (w, p) => BuildEnemy(w, p, isPlayer: false));
         r.RegisterTemplate(PathOf(BattleCannon.BulletName), BuildBullet);
-        var prefabs = new HashSet<string>(StringComparer.Ordinal);
-        if (Client.Ins?.Cannon?.CannonDatas is { } rows) foreach (var d in rows) prefabs.Add(d.Prefab);
-        for (int k = 1; k <= CannonModels.ModelCount; k++) prefabs.Add(CannonModels.PrefabName(k));
-        foreach (var prefab in prefabs)
+        foreach (var prefab in CannonModels.PrefabNames())
         {
             var model = prefab;
             r.RegisterTemplate(PathOf(BattleCannon.PoolPrefix + model), (w, p) => BuildCannon(w, p, model));
@@ -201,6 +199,7 @@ public static class BattleScene
     {
         var root = world.CreateObject(isPlayer ? BattleSpawnEnemy.PlayerEnemyName : BattleSpawnEnemy.OpponentEnemyName, parent);
         root.Tag = GoTag.Enemy;
+        root.Layer = EnemyLayer;
         var body = root.AddComponent<Rigidbody>();
         body.UseGravity = true;
         // Its feet on the floor once it stands at its height.
@@ -235,23 +234,9 @@ public static class BattleScene
 
     private static GameObject BuildBullet(World world, Transform? parent)
     {
-        var root = world.CreateObject(BattleCannon.BulletName, parent);
-        root.Tag = GoTag.Bullet;
-        var body = root.AddComponent<Rigidbody>();
-        body.UseGravity = false;
+        var (root, body, trail) = EnemySide.BulletBody(world, parent, BattleCannon.BulletName);
         // Light: a shot bounces off a falling enemy instead of knocking it about.
         body.Mass = 0.01f;
-        var c = root.AddComponent<SphereCollider>();
-        c.Radius = 1.2f;
-        c.Bounciness = 1f;
-        Shaped(world, "Ball", root.Transform, ShapeKind.Sphere, Vector3.Zero, new Vector3(2.4f), new Color(1f, 0.78f, 0.25f), lit: false);
-        var trail = root.AddComponent<TrailRenderer>();
-        trail.Time = 0.25f;
-        trail.StartWidth = 1.8f;
-        trail.EndWidth = 0f;
-        trail.MinVertexDistance = 1f;
-        trail.Color = new Color(1f, 0.55f, 0.15f, 0.85f);
-        trail.Visible = false;
         var bullet = root.AddComponent<BattleBullet>();
         bullet.rd = body;
         bullet.traEffect = trail;

@@ -153,6 +153,9 @@ public sealed class BattleSpawnEnemy : GenericSingleton<BattleSpawnEnemy>
         battle.RefreshScore(win, change =>
         {
             ScoreChange = change;
+            Log.Info($"[Arena] fight over: {(win ? "won" : "lost")}, score {ArenaPages.Signed(change)}");
+            // The result is kept at once: a game closed on the result page has still fought.
+            Client.Ins?.Save();
             resultCall = World.Tweens.DelayedCall(ResultDelay, () =>
             {
                 resultCall = null;
@@ -178,6 +181,9 @@ public sealed class BattleUnSpawnEnemy : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (!UnSpawnEnemy.IsEnemy(other)) return;
+        // Only its own lane's enemies count: the player's line ends the fight for the player's lane.
+        var go = other.AttachedRigidbody?.GameObject ?? other.GameObject;
+        if (go.GetComponent<BattleEnemy>() is { } enemy && enemy.IsPlayerOwn == IsPlayerWin) return;
         BattleSpawnEnemy.Ins?.UnSpawnAll(IsPlayerWin, true);
     }
 }

@@ -119,22 +119,25 @@ public sealed class Enemy : Behaviour, IReusableObject
     private void StepPulse(float dt)
     {
         if (pulseAt < 0f || trsCube == null) return;
-        pulseAt += dt;
-        float scale;
-        if (pulseAt >= 2f * HitPulseTime)
+        trsCube.LocalScale = new Vector3(PulseScale(ref pulseAt, dt, HitPulseScale, HitPulseTime));
+    }
+
+    /// <summary>
+    /// One step of a hit pulse: out-quad up to <paramref name="peak"/> in <paramref name="half"/> seconds,
+    /// then back to 1; <paramref name="at"/> (seconds into it) turns −1 once it is over.
+    /// </summary>
+    internal static float PulseScale(ref float at, float dt, float peak, float half)
+    {
+        at += dt;
+        if (at >= 2f * half)
         {
-            pulseAt = -1f;
-            scale = 1f;
+            at = -1f;
+            return 1f;
         }
-        else
-        {
-            // Out-quad up, then out-quad back down.
-            bool up = pulseAt < HitPulseTime;
-            float u = (up ? pulseAt : pulseAt - HitPulseTime) / HitPulseTime;
-            u = u * (2f - u);
-            scale = up ? 1f + (HitPulseScale - 1f) * u : HitPulseScale + (1f - HitPulseScale) * u;
-        }
-        trsCube.LocalScale = new Vector3(scale);
+        bool up = at < half;
+        float u = (up ? at : at - half) / half;
+        u = u * (2f - u);
+        return up ? 1f + (peak - 1f) * u : peak + (1f - peak) * u;
     }
 
     private void ResetPulse()

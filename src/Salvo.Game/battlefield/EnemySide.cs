@@ -160,7 +160,17 @@ public static class EnemySide
 
     private static GameObject BuildBullet(World world, Transform? parent)
     {
-        var root = world.CreateObject(Bullet.PoolName, parent);
+        var (root, body, trail) = BulletBody(world, parent, Bullet.PoolName);
+        var bullet = root.AddComponent<Bullet>();
+        bullet.rd = body;
+        bullet.traEffect = trail;
+        return root;
+    }
+
+    /// <summary>A bullet's body without its behaviour: a bouncing ball under physics with its hidden trail.</summary>
+    internal static (GameObject Root, Rigidbody Body, TrailRenderer Trail) BulletBody(World world, Transform? parent, string name)
+    {
+        var root = world.CreateObject(name, parent);
         root.Tag = BulletTag;
         var body = root.AddComponent<Rigidbody>();
         body.UseGravity = false;
@@ -175,10 +185,7 @@ public static class EnemySide
         trail.MinVertexDistance = 1f;
         trail.Color = new Color(1f, 0.55f, 0.15f, 0.85f);
         trail.Visible = false;
-        var bullet = root.AddComponent<Bullet>();
-        bullet.rd = body;
-        bullet.traEffect = trail;
-        return root;
+        return (root, body, trail);
     }
 
     private static GameObject BuildDeadEffect(World world, Transform? parent)

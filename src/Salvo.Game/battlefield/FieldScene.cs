@@ -198,7 +198,8 @@ public static class FieldScene
         return s.GameObject;
     }
 
-    private static Transform Anchor(World world, string name, Transform parent, Vector3 position)
+    /// <summary>An empty object at a world position: a place others are put at or under.</summary>
+    internal static Transform Anchor(World world, string name, Transform parent, Vector3 position)
     {
         var go = world.CreateObject(name, parent);
         go.Transform.Position = position;
@@ -215,11 +216,7 @@ public static class FieldScene
     {
         ArgumentNullException.ThrowIfNull(world);
         var dir = (resourceDir ?? "").Replace('\\', '/').Trim('/');
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        var rows = Client.Ins?.Cannon?.CannonDatas;
-        if (rows != null) foreach (var d in rows) names.Add(d.Prefab);
-        for (int k = 1; k <= CannonModels.ModelCount; k++) names.Add(CannonModels.PrefabName(k));
-        foreach (var name in names)
+        foreach (var name in CannonModels.PrefabNames())
         {
             var prefab = name;
             world.Resources.RegisterTemplate(dir.Length == 0 ? prefab : dir + "/" + prefab, (w, parent) => CannonModels.Build(w, parent, prefab));
@@ -244,6 +241,15 @@ public static class CannonModels
     private static readonly Color Gold = new(1f, 0.8f, 0.3f);
 
     public static string PrefabName(int model) => PrefabPrefix + model.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Every model name the cannon table uses, and every built-in model.</summary>
+    public static IReadOnlyCollection<string> PrefabNames()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        if (Client.Ins?.Cannon?.CannonDatas is { } rows) foreach (var d in rows) names.Add(d.Prefab);
+        for (int k = 1; k <= ModelCount; k++) names.Add(PrefabName(k));
+        return names;
+    }
 
     /// <summary>The model number in a prefab name ("Cannon_7" → 7); 1 for names without one.</summary>
     public static int ModelOf(string prefab)

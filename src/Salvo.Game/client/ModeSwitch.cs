@@ -61,6 +61,7 @@ public static class ModeSwitch
         {
             world.Time.TimeScale = 1f;
             if (modeAfterLoad) host.Game.Mode = mode;
+            Log.Info($"[ModeSwitch] {sceneName} loaded for {mode}");
             try { onLoaded(); }
             catch (Exception e) { Log.Exception(e); }
             finally { End(host, showLoading); }
