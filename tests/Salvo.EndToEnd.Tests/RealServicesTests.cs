@@ -31,19 +31,9 @@ public sealed partial class RealServicesTests : IClassFixture<XvfbDisplay>, IDis
         Directory.Delete(dir, recursive: true);
     }
 
-    private string Data(int diamonds, double coins)
-    {
-        var data = Path.Combine(dir, "data");
-        Player.WriteSave(data);
-        var path = Path.Combine(data, Client.SaveFileName);
-        var doc = JObject.Parse(File.ReadAllText(path))!;
-        doc["ModPlayer"] = new JObject { ["Diamond"] = diamonds, ["Coin"] = coins };
-        File.WriteAllText(path, doc.ToString());
-        File.WriteAllText(Path.Combine(data, SettingsStore.PlainFileName), new JObject { [ServiceHosts.BackendSetting] = server.BaseUrl }.ToString());
-        return data;
-    }
+    private string Data(int diamonds, double coins) => ServicesTests.WriteData(dir, server.BaseUrl, diamonds, coins);
 
-    private static JObject Saved(string data) => JObject.Parse(File.ReadAllText(Path.Combine(data, Client.SaveFileName)))!;
+    private static JObject Saved(string data) => ServicesTests.Saved(data);
 
     private (SalvoProcess Game, string Window) Launch(string data, int frames)
     {

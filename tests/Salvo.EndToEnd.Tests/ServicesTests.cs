@@ -69,7 +69,10 @@ public sealed class ServicesTests : IClassFixture<XvfbDisplay>, IDisposable
         return LocalHttpServer.Json("{\"P\":" + payload + "}");
     }
 
-    private string Data(int diamonds, double coins)
+    private string Data(int diamonds, double coins) => WriteData(dir, server.BaseUrl, diamonds, coins);
+
+    /// <summary>A data folder in <paramref name="dir"/>: a save with these currencies, past the greeting pages, and the backend's address as the player's setting.</summary>
+    internal static string WriteData(string dir, string backend, int diamonds, double coins)
     {
         var data = Path.Combine(dir, "data");
         Player.WriteSave(data);
@@ -78,11 +81,11 @@ public sealed class ServicesTests : IClassFixture<XvfbDisplay>, IDisposable
         doc["ModPlayer"] = new JObject { ["Diamond"] = diamonds, ["Coin"] = coins };
         File.WriteAllText(path, doc.ToString());
         // The backend's address is a player setting.
-        File.WriteAllText(Path.Combine(data, SettingsStore.PlainFileName), new JObject { [ServiceHosts.BackendSetting] = server.BaseUrl }.ToString());
+        File.WriteAllText(Path.Combine(data, SettingsStore.PlainFileName), new JObject { [ServiceHosts.BackendSetting] = backend }.ToString());
         return data;
     }
 
-    private static JObject Saved(string data) => JObject.Parse(File.ReadAllText(Path.Combine(data, Client.SaveFileName)))!;
+    internal static JObject Saved(string data) => JObject.Parse(File.ReadAllText(Path.Combine(data, Client.SaveFileName)))!;
 
     // Where the redeem entry sits in the open side menu of the real game, with every page it has.
     internal static Vector2 RedeemEntry()
