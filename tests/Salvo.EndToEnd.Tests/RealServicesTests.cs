@@ -56,16 +56,7 @@ public sealed partial class RealServicesTests : IClassFixture<XvfbDisplay>, IDis
         using var running = game;
         // The backend's configuration (redeem codes on) comes with the reply to the first report.
         Thread.Sleep(3000);
-        var args = Player.Click(window, toggle);
-        args.AddRange(["sleep", "0.8"]);
-        args.AddRange(Player.Click(window, entry));
-        args.AddRange(["sleep", "0.6", "windowfocus", "--sync", window]);
-        Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
-        Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), "type", "--delay", "120", "SALVO2024");
-        args = ["sleep", "0.3"];
-        args.AddRange(Player.Click(window, ok));
-        args.AddRange(Player.MoveAway(window));
-        Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
+        ServicesTests.Redeem(x.Display, window, toggle, entry, ok, "SALVO2024");
         Assert.False(game.HasExited, "the game ended before the clicks were done; give it more frames");
         game.AssertCleanExit(ExitTimeout);
 

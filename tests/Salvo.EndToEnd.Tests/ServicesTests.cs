@@ -115,6 +115,22 @@ public sealed class ServicesTests : IClassFixture<XvfbDisplay>, IDisposable
         return (game, window);
     }
 
+    /// <summary>Opens the side menu, the redeem page from it, types <paramref name="code"/> and presses OK, as a player does.</summary>
+    internal static void Redeem(string display, string window, Vector2 toggle, Vector2 entry, Vector2 ok, string code)
+    {
+        var args = Player.Click(window, toggle);
+        args.AddRange(["sleep", "0.8"]);
+        args.AddRange(Player.Click(window, entry));
+        args.AddRange(["sleep", "0.6", "windowfocus", "--sync", window]);
+        Player.XDoTool(display, TimeSpan.FromSeconds(30), args.ToArray());
+        // "type" takes the rest of its command line as the text, so it runs on its own.
+        Player.XDoTool(display, TimeSpan.FromSeconds(30), "type", "--delay", "120", code);
+        args = ["sleep", "0.3"];
+        args.AddRange(Player.Click(window, ok));
+        args.AddRange(Player.MoveAway(window));
+        Player.XDoTool(display, TimeSpan.FromSeconds(30), args.ToArray());
+    }
+
     // The named part of the diamond shop's first row.
     internal static RectF FirstRow(string name)
     {
@@ -142,17 +158,7 @@ public sealed class ServicesTests : IClassFixture<XvfbDisplay>, IDisposable
         var shot = Path.Combine(dir, "redeem.png");
         var (game, window) = Launch(data, 700, shot);
         using var running = game;
-        var args = Player.Click(window, toggle);
-        args.AddRange(["sleep", "0.8"]);
-        args.AddRange(Player.Click(window, entry));
-        args.AddRange(["sleep", "0.6", "windowfocus", "--sync", window]);
-        Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
-        // "type" takes the rest of its command line as the text, so it runs on its own.
-        Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), "type", "--delay", "120", "SALVO2024");
-        args = ["sleep", "0.3"];
-        args.AddRange(Player.Click(window, ok));
-        args.AddRange(Player.MoveAway(window));
-        Player.XDoTool(x.Display, TimeSpan.FromSeconds(30), args.ToArray());
+        Redeem(x.Display, window, toggle, entry, ok, "SALVO2024");
         Assert.False(game.HasExited, "the game ended before the clicks were done; give it more frames");
 
         game.AssertCleanExit(ExitTimeout);
