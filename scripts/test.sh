@@ -15,6 +15,8 @@ packages=(
   "libasound2|libasound2t64"
   postgresql
   xclip xsel
+  # the balance simulator's plots draw their labels with a system font
+  fontconfig fonts-dejavu-core
 )
 
 installed() {
