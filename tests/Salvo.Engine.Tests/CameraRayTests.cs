@@ -97,4 +97,25 @@ public class CameraRayTests
         on.Enabled = false;
         Assert.Null(Camera.Main(s.World));
     }
+
+    [Fact]
+    public void Main_follows_the_tag_the_activity_and_the_end_of_a_single_camera()
+    {
+        var s = new PhysicsScene();
+        var cam = MakeCamera(s, false, Vector3.Zero, Vector3.Zero);
+        Assert.Same(cam, Camera.Main(s.World));
+        cam.GameObject.Tag = "Untagged";
+        Assert.Null(Camera.Main(s.World));
+        cam.GameObject.Tag = Camera.MainCameraTag;
+        cam.GameObject.SetActive(false);
+        Assert.Null(Camera.Main(s.World));
+        cam.GameObject.SetActive(true);
+        Assert.Same(cam, Camera.Main(s.World));
+        GameObject.Destroy(cam.GameObject);
+        Assert.Null(Camera.Main(s.World));
+        s.World.Step();
+        Assert.Null(Camera.Main(s.World));
+        var next = MakeCamera(s, false, Vector3.Zero, Vector3.Zero);
+        Assert.Same(next, Camera.Main(s.World));
+    }
 }

@@ -158,6 +158,30 @@ public class PhysicsBroadPhaseTests
             for (int i = 0; i < 20; i++) s.Add(s.Physics.Box($"box{i}", s.Anywhere(25, 5, 25), new Vector3(6, 6, 6)));
             for (int i = 0; i < 40; i++) s.Shot($"shot{i}", s.Anywhere(25, 5, 25), s.FastDirection(200));
         }, CellSize: 1000f),
+        new("static colliders crowded together, slow bodies of two colliders and kinematic pieces among them", s =>
+        {
+            // Static boxes and static triggers that overlap one another (as a board of bases does)
+            // never meet; the bodies among them, on either side along x, still meet them and each other.
+            for (int i = 0; i < 30; i++)
+            {
+                var at = new Vector3(-30 + 2 * i, 0, (i % 3) * 2);
+                s.Add(s.Physics.Box($"base{i}", at, new Vector3(3, 1, 3)));
+                s.Add(s.Physics.Box($"zone{i}", at + new Vector3(0, 1, 0), new Vector3(3, 2, 3), trigger: true));
+            }
+            var pieces = new List<GameObject>();
+            for (int i = 0; i < 12; i++) pieces.Add(s.Add(s.Physics.Box($"piece{i}", new Vector3(-28 + 5 * i, 1.5f, 2), new Vector3(1.5f, 1.5f, 1.5f), body: BodyKind.Kinematic)));
+            for (int i = 0; i < 10; i++)
+            {
+                var body = s.Shot($"crate{i}", new Vector3(-35 + 7 * i, 1.2f, -3), new Vector3(i % 2 == 0 ? 3 : -3, 0, 2.5f), radius: 0.8f, bounce: 0.3f);
+                // A second collider on a child: a pair of the same body never meets.
+                s.Add(s.Physics.Box($"crate{i}-lid", body.Transform.Position + new Vector3(0, 0.9f, 0), new Vector3(1, 0.4f, 1), parent: body.Transform));
+            }
+            s.BeforeFrame = f =>
+            {
+                for (int i = 0; i < pieces.Count; i++)
+                    pieces[i].Transform.Position += new Vector3(((f / 40) % 2 == 0 ? 0.15f : -0.15f) * (i % 2 == 0 ? 1 : -1), 0, 0);
+            };
+        }, Frames: 160),
         new("two walls in the same place: a tie goes to the same one", s =>
         {
             for (int i = 0; i < 2; i++) s.Add(s.Physics.Box($"twin{i}", new Vector3(20, 0, 0), new Vector3(1, 10, 10)));

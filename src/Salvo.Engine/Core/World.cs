@@ -55,6 +55,8 @@ public sealed class World
 
     internal ObjectRegistry Objects { get; }
     internal BehaviourRunner Runner { get; }
+    /// <summary>Cameras that are enabled and active, for a quick main camera.</summary>
+    internal List<Camera> RunningCameras { get; } = new();
     internal RoutineScheduler Routines { get; }
 
     public IReadOnlyList<GameObject> RootObjects => Objects.Roots;

@@ -101,7 +101,7 @@ internal sealed class ColliderGrid
     /// Every filed collider whose cells meet the box from <paramref name="min"/> to <paramref name="max"/>,
     /// each once, into <paramref name="results"/> (cleared first). A superset: callers still test the boxes.
     /// </summary>
-    public void Query(Vector3 min, Vector3 max, List<Collider> results)
+    public void Query(Vector3 min, Vector3 max, ColliderBuffer results)
     {
         results.Clear();
         int s = ++stamp;
@@ -128,7 +128,7 @@ internal sealed class ColliderGrid
                     if (cells.TryGetValue(Key(x, y, z), out var list)) Collect(list, s, results);
     }
 
-    private static void Collect(List<Collider> list, int s, List<Collider> results)
+    private static void Collect(List<Collider> list, int s, ColliderBuffer results)
     {
         for (int i = 0; i < list.Count; i++)
         {
@@ -180,3 +180,31 @@ internal sealed class ColliderGrid
 }
 
 internal readonly record struct Int3(int X, int Y, int Z);
+
+/// <summary>
+/// A growable list of colliders for the queries of a step. Its items sit in structs, so filling it
+/// skips the type check every store into an array of a non-sealed class pays.
+/// </summary>
+internal sealed class ColliderBuffer
+{
+    private struct Slot { public Collider Item; }
+
+    private Slot[] slots = new Slot[64];
+
+    public int Count { get; private set; }
+
+    public Collider this[int i] => slots[i].Item;
+
+    public void Add(Collider c)
+    {
+        if (Count == slots.Length) Array.Resize(ref slots, slots.Length * 2);
+        slots[Count++].Item = c;
+    }
+
+    /// <summary>Empties the buffer, dropping its references.</summary>
+    public void Clear()
+    {
+        Array.Clear(slots, 0, Count);
+        Count = 0;
+    }
+}

@@ -37,7 +37,7 @@ public sealed class PhysicsWorld
     private readonly List<SweepTrigger> sweepTriggers = new();
     private readonly List<RaycastHit> rayScratch = new();
     private readonly ColliderGrid grid = new(DefaultCellSize);
-    private readonly List<Collider> candidates = new();
+    private readonly ColliderBuffer candidates = new();
     private readonly List<Collider> liveSorted = new();
     private readonly List<long> pairs = new();
     private PairRecord[] current = new PairRecord[64];
@@ -350,11 +350,12 @@ public sealed class PhysicsWorld
                 var r = mover.InnerRadius;
                 var sweptMin = Vector3.Min(o, o + disp) - new Vector3(r);
                 var sweptMax = Vector3.Max(o, o + disp) + new Vector3(r);
-                var near = colliders;
-                if (UseBroadPhase)
+                var near = candidates;
+                if (UseBroadPhase) grid.Query(sweptMin, sweptMax, near);
+                else
                 {
-                    grid.Query(sweptMin, sweptMax, candidates);
-                    near = candidates;
+                    near.Clear();
+                    for (int k = 0; k < colliders.Count; k++) near.Add(colliders[k]);
                 }
                 for (int k = 0; k < near.Count; k++)
                 {
@@ -424,17 +425,22 @@ public sealed class PhysicsWorld
         var offset = new Vector3(ContactOffset);
         if (UseBroadPhase)
         {
+            // Two colliders without a body never meet, so only those with one look around: a pair
+            // of two bodies is taken from the lower-ranked side, a body and a static one from the body.
             for (int i = 0; i < n; i++)
             {
                 var a = live[i];
+                if (a.StepBody == null) continue;
                 grid.Query(a.AabbMin - offset, a.AabbMax + offset, candidates);
                 for (int k = 0; k < candidates.Count; k++)
                 {
                     var b = candidates[k];
-                    if (b.StepRank <= i || !b.StepLive || !BoxesMeet(a, b)) continue;
-                    pairs.Add(((long)i << 32) | (uint)b.StepRank);
+                    if (!b.StepLive || b == a || (b.StepBody != null && b.StepRank <= i) || !BoxesMeet(a, b)) continue;
+                    int j = b.StepRank;
+                    pairs.Add(j > i ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i);
                 }
             }
+            candidates.Clear();
             pairs.Sort();
         }
         else

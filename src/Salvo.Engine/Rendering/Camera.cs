@@ -24,13 +24,32 @@ public sealed class Camera : Behaviour
     public float Depth { get; set; }
     public bool ClearsBackground { get; set; } = true;
 
+    public const string MainCameraTag = "MainCamera";
+
+    protected override void OnEnable() => World.RunningCameras.Add(this);
+
+    protected override void OnDisable() => World.RunningCameras.Remove(this);
+
     /// <summary>The enabled camera tagged "MainCamera" (the first one found).</summary>
     public static Camera? Main(World world)
     {
-        var first = world.FindWithTag("MainCamera")?.GetComponent<Camera>();
+        // Asked for every kill and by every label that follows the field: with one such camera the
+        // object tree need not be searched.
+        Camera? only = null;
+        int tagged = 0;
+        var running = world.RunningCameras;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var c = running[i];
+            if (c.GameObject.Tag != MainCameraTag || c.GameObject.DestroyQueued) continue;
+            only = c;
+            tagged++;
+        }
+        if (tagged <= 1) return only;
+        var first = world.FindWithTag(MainCameraTag)?.GetComponent<Camera>();
         if (first == null || first.IsActiveAndEnabled) return first;
         // Rare: the first tagged camera is switched off; look further (this path allocates).
-        foreach (var go in world.FindAllWithTag("MainCamera"))
+        foreach (var go in world.FindAllWithTag(MainCameraTag))
         {
             var cam = go.GetComponent<Camera>();
             if (cam != null && cam.IsActiveAndEnabled) return cam;

@@ -30,6 +30,8 @@ public static class WorldStorage
         {
             get
             {
+                // Read on hot paths (every kill asks for the vibration switch): no lock once made.
+                if (ByWorld.TryGetValue(world, out var made) && Volatile.Read(ref made.Plain) is { } plain) return plain;
                 var s = ByWorld.GetValue(world, _ => new Stores());
                 lock (s)
                     return s.Plain ??= new SettingsStore(Path.Combine(world.EnsureDataDirectory(), SettingsStore.PlainFileName));

@@ -172,7 +172,14 @@ public sealed class NativeModule : BaseModule
 
     public void Share(string text, string imagePath, string url) => Plugin.Call("share", text ?? "", imagePath ?? "", url ?? "");
 
-    public void Vibrator(int duration, int amplitude) => Plugin.Call("vibrator", duration, amplitude);
+    // Every kill vibrates with the same two numbers: their boxed arguments are made once, not per kill.
+    private object[]? vibrateArgs;
+
+    public void Vibrator(int duration, int amplitude)
+    {
+        if (vibrateArgs is not [int d, int a] || d != duration || a != amplitude) vibrateArgs = [duration, amplitude];
+        Plugin.Call("vibrator", vibrateArgs);
+    }
 
     /// <param name="time">Unix time in milliseconds at which to notify.</param>
     public void LocalNotification(string title, string message, long time, bool isRepeatDay) =>
