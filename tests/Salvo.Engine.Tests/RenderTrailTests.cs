@@ -34,6 +34,27 @@ public class RenderTrailTests
     }
 
     [Fact]
+    public void A_long_flight_keeps_its_points_in_order_while_they_wrap_around_and_grow()
+    {
+        // Points are kept in a ring: they must read oldest first whatever wrapped or grew.
+        var (world, go, trail) = Make(time: 1.05f);
+        var expected = new List<(float X, double T)>();
+        for (int i = 0; i < 120; i++)
+        {
+            if (i == 60) trail.Time = 4.05f; // more points live than the ring held: it grows while wrapped
+            go.Transform.Position = new Vector3(i, 0, 0);
+            world.Step();
+            double now = world.Time.TimeSinceStart;
+            expected.Add((i, now));
+            expected.RemoveAll(e => e.T < now - trail.Time);
+            Assert.Equal(expected.Select(e => e.X), trail.Points.Select(p => p.Position.X));
+            Assert.Equal(expected[^1].X, trail.Points[trail.Points.Count - 1].Position.X);
+        }
+        Assert.Equal(41, trail.Points.Count);
+        Assert.Throws<ArgumentOutOfRangeException>(() => trail.Points[trail.Points.Count]);
+    }
+
+    [Fact]
     public void Moves_shorter_than_the_minimum_distance_add_no_point()
     {
         var (world, go, trail) = Make(time: 10f, minDistance: 0.5f);

@@ -14,6 +14,8 @@ internal sealed class ColliderGrid
     /// <summary>A collider over more cells than this is not filed in cells but on the large list.</summary>
     public const int MaxCellsPerCollider = 64;
     private const int CoordMask = 0x1FFFFF, CoordLimit = 1 << 20;
+    // Cells are recycled between flights: made roomy, a reused cell seldom has to grow (and allocate).
+    private const int CellCapacity = 16;
 
     private readonly Dictionary<long, List<Collider>> cells = new();
     private readonly List<Collider> large = new();
@@ -71,7 +73,7 @@ internal sealed class ColliderGrid
                 {
                     var key = Key(x, y, z);
                     if (!cells.TryGetValue(key, out var list))
-                        cells.Add(key, list = spare.Count > 0 ? spare.Pop() : new List<Collider>());
+                        cells.Add(key, list = spare.Count > 0 ? spare.Pop() : new List<Collider>(CellCapacity));
                     list.Add(c);
                 }
     }

@@ -13,7 +13,7 @@ public readonly record struct TrailPoint(Vector3 Position, double Time);
 /// </summary>
 public sealed class TrailRenderer : Behaviour
 {
-    private readonly List<TrailPoint> points = new();
+    private readonly TrailPoints points = new();
     private RenderScene? scene;
     private float time = 0.5f;
     private Vector3 lastRecorded;
@@ -66,9 +66,7 @@ public sealed class TrailRenderer : Behaviour
     internal void Record(Vector3 position, double now)
     {
         var cutoff = now - time;
-        int old = 0;
-        while (old < points.Count && points[old].Time < cutoff) old++;
-        if (old > 0) points.RemoveRange(0, old);
+        while (points.Count > 0 && points[0].Time < cutoff) points.DropOldest();
 
         if (!Emitting) return;
         // Distance counts from the last recorded point even once it aged out, so an object
@@ -78,4 +76,61 @@ public sealed class TrailRenderer : Behaviour
         lastRecorded = position;
         hasLast = true;
     }
+}
+
+/// <summary>
+/// A trail's points, oldest first, in a ring: points age out at the old end and come in at the new
+/// end every frame, and neither moves the others.
+/// </summary>
+internal sealed class TrailPoints : IReadOnlyList<TrailPoint>
+{
+    private TrailPoint[] ring = new TrailPoint[16];
+    private int start;
+
+    public int Count { get; private set; }
+
+    public TrailPoint this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(index));
+            int at = start + index;
+            return ring[at < ring.Length ? at : at - ring.Length];
+        }
+    }
+
+    public void Add(TrailPoint p)
+    {
+        if (Count == ring.Length)
+        {
+            // Grows in order, so the oldest is at the front again.
+            var bigger = new TrailPoint[ring.Length * 2];
+            for (int i = 0; i < Count; i++) bigger[i] = this[i];
+            ring = bigger;
+            start = 0;
+        }
+        int at = start + Count;
+        ring[at < ring.Length ? at : at - ring.Length] = p;
+        Count++;
+    }
+
+    public void DropOldest()
+    {
+        if (Count == 0) return;
+        start = start + 1 == ring.Length ? 0 : start + 1;
+        Count--;
+    }
+
+    public void Clear()
+    {
+        start = 0;
+        Count = 0;
+    }
+
+    public IEnumerator<TrailPoint> GetEnumerator()
+    {
+        for (int i = 0; i < Count; i++) yield return this[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }
