@@ -80,6 +80,51 @@ public class CoreSubStepTests
     }
 
     [Fact]
+    public void The_interface_handles_the_pointer_on_the_first_sub_step_only()
+    {
+        var world = new World(new FixedStepClock(1.0), 1, new WorldOptions { DataDirectory = Path.GetTempPath(), SplitLongFrames = true });
+        world.MakeCurrent();
+        world.Screen.SetSize(1080, 1920);
+        var canvas = world.UI.CreateCanvas("Canvas");
+        var log = new List<string>();
+        UIRect Button(string name)
+        {
+            var r = world.UI.CreateRect(name, canvas.Transform);
+            r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0, 1);
+            r.SizeDelta = new Vector2(200, 200);
+            r.GameObject.AddComponent<Image>();
+            r.GameObject.AddComponent<PointerRecorder>().Log = log;
+            return r;
+        }
+        Button("button");
+        // A second button over the first appears in the middle sub-step of the second frame.
+        var late = Button("late");
+        late.GameObject.SetActive(false);
+        var rec = world.CreateObject("rec").AddComponent<Recorder>();
+
+        world.Input.SetPointer(new Vector2(100, 100), true);
+        world.Step();
+        Assert.Equal(new[] { "button:enter", "button:down" }, log);
+        log.Clear();
+        world.Input.SetPointer(new Vector2(100, 100), false);
+        void ShowLate() { if (rec.Frames.Count == 5) late.GameObject.SetActive(true); }
+        var hook = world.CreateObject("hook").AddComponent<Hook>();
+        hook.Run = ShowLate;
+        world.Step();
+        // Released once, clicked once; the new button under the still pointer is met on the next frame.
+        Assert.Equal(new[] { "button:up", "button:click" }, log);
+        log.Clear();
+        world.Step();
+        Assert.Equal(new[] { "button:exit", "late:enter" }, log);
+    }
+
+    private sealed class Hook : Behaviour
+    {
+        public Action? Run;
+        protected override void Update() => Run?.Invoke();
+    }
+
+    [Fact]
     public void A_press_is_seen_once_in_a_split_frame()
     {
         var run = Run(1.0, 2, between: (w, i) => { if (i == 1) w.Input.SetPointer(Vector2.Zero, true); });

@@ -5,7 +5,7 @@ namespace Salvo.Engine;
 /// thread that calls <see cref="Step"/>. A frame goes: time, input, UI events, Start calls,
 /// physics, Update, routines, tweens, LateUpdate, scene loading, drawing (the host's),
 /// end-of-frame routines, then destruction of what was destroyed during the frame. A long frame
-/// split into sub-steps runs that order once per sub-step and draws on the last.
+/// split into sub-steps runs that order once per sub-step (UI events on the first only) and draws on the last.
 /// </summary>
 public sealed class World
 {
@@ -80,7 +80,9 @@ public sealed class World
             {
                 if (i > 0) Time.BeginStep(i);
                 Input.BeginFrame();
-                UI.ProcessInput();
+                // The pointer is handled once a frame: later sub-steps have no new input, and laying
+                // out the whole interface again for each was a tenth of a fast-forwarded frame.
+                if (i == 0) UI.ProcessInput();
                 Runner.RunStarts();
                 Physics.Step(Time.DeltaTime);
                 Runner.RunUpdates();
