@@ -145,9 +145,9 @@ Time is the CPU time of the game's thread. \`Salvo.FieldBenchmarks --play\`:
 $PLAY
 \`\`\`
 
-"rank 3" starts past its rank's kills, so the rank page opens and stays open over the field:
-the frame then saves the game every frame (the save fault another issue removes), which is
-where most of its time and allocation goes.
+"rank 3" starts past its rank's kills, so the rank page opens and stays open over the field.
+The game saves on a 5 s timer when the save's text changed; those saves are most of the bytes
+a frame allocates (a frame without a save allocates nothing or next to nothing).
 
 Load sweep: the field kept at a fixed load (enemies too tough to die, walked back up the lane;
 cannons topped up to the bullet count), 1000 frames each. \`Salvo.FieldBenchmarks --sweep\`:
@@ -162,7 +162,11 @@ Engine frame (\`Salvo.Benchmarks --quick\`, 2 000 objects, 300 colliders, 200 tw
 
 The \`fastforward\` lines above: an idle game hour (ten minutes at 1/60 s) played headless from
 the rank-3 and rank-30 saves at each fixed step; a step above 1/3 s is played as sub-steps.
-Kills per game hour should agree between steps within 5 %.
+Kills per game hour should agree between steps within 5 %. The first figure is the hour from a
+fresh process, the runtime still compiling the game's code (its tiered compiler waits for the
+bursts of new code to settle before it optimises); "then" is the next hour in the same game, the
+rate a long simulation runs at. Saves go to /dev/shm when the machine has it (\`FIELD_PLAY_DIR\`
+overrides): every save is flushed to disk, and on a busy disk the run would measure the disk.
 
 ## Drawing
 

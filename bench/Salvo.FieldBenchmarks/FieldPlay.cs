@@ -33,12 +33,23 @@ public static class FieldPlay
     /// <summary>Rank 30 with cannons that need two or three hits a kill.</summary>
     public static JObject Rank30() => Save(30, [15, 16, 16, 16, 17], 10);
 
+    /// <summary>
+    /// Where fast-forward runs keep their save: a memory file system when the machine has one. The
+    /// game saves every few game seconds, each save flushed to disk, so on a disk a fast-forward
+    /// measures the disk; FIELD_PLAY_DIR overrides it.
+    /// </summary>
+    public static string FastForwardRoot =>
+        Environment.GetEnvironmentVariable("FIELD_PLAY_DIR") is { Length: > 0 } d ? d
+        : Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+
     public sealed class Run : IDisposable
     {
-        private readonly string dir = Directory.CreateTempSubdirectory("salvo-play-").FullName;
+        private readonly string dir;
 
-        public Run(JObject save, double frameSeconds, int seed = 5)
+        public Run(JObject save, double frameSeconds, int seed = 5, string? root = null)
         {
+            dir = root == null ? Directory.CreateTempSubdirectory("salvo-play-").FullName
+                : Directory.CreateDirectory(Path.Combine(root, "salvo-play-" + Guid.NewGuid().ToString("N"))).FullName;
             File.WriteAllText(Path.Combine(dir, Client.SaveFileName), save.ToString());
             Game = new HeadlessGame(new HeadlessGameOptions
             {
@@ -94,16 +105,27 @@ public static class FieldPlay
         sampler?.Print();
     }
 
-    /// <summary>Game seconds played per wall second over an idle game hour, at <paramref name="frameSeconds"/> a frame.</summary>
+    /// <summary>
+    /// Game seconds played per wall second over an idle game hour, at <paramref name="frameSeconds"/> a
+    /// frame, from a fresh process's start; then the same for a second stretch in the same game, once
+    /// the runtime has compiled the game's code fully (what a long simulation runs at).
+    /// </summary>
     public static void FastForward(string label, JObject save, double frameSeconds, double gameSeconds = 3600)
     {
-        using var run = new Run(save, frameSeconds);
+        var root = FastForwardRoot;
+        using var run = new Run(save, frameSeconds, root: root);
         int kills0 = run.Kills;
         var watch = Stopwatch.StartNew();
         run.Game.Play(gameSeconds);
         watch.Stop();
+        int kills = run.Kills - kills0;
+        double first = gameSeconds / watch.Elapsed.TotalSeconds;
+        watch.Restart();
+        run.Game.Play(gameSeconds);
+        watch.Stop();
+        double second = gameSeconds / watch.Elapsed.TotalSeconds;
         Console.WriteLine(FormattableString.Invariant(
-            $"fastforward {label} step {frameSeconds:0.###} s: {gameSeconds / watch.Elapsed.TotalSeconds:F0}x real time, {(run.Kills - kills0) * 3600.0 / gameSeconds:F0} kills/game hour"));
+            $"fastforward {label} step {frameSeconds:0.###} s: {first:F0}x real time, then {second:F0}x in the next {gameSeconds:0} game s, {kills * 3600.0 / gameSeconds:F0} kills/game hour (saves in {root})"));
     }
 
     public static int RunAll(string[] args)
