@@ -46,6 +46,7 @@ public class EnemyDeathTests
         Assert.Equal(coins + paid, rig.Client.Player.Coin);
         Assert.Equal(kills + 1, (int)rig.Client.Player.DestroyEnemyNum);
         Assert.False(enemy.GameObject.ActiveSelf);
+        Assert.Equal("0", enemy.txtLife!.Text); // an overkill never reads as a negative life
         Assert.Equal([other], rig.Spawner.enemyList);
         var effect = Assert.Single(rig.Active(DeadEffect.PoolName));
         Assert.Equal(enemy.Transform.Position, effect.Transform.Position);
