@@ -76,11 +76,17 @@ public static class FieldPlay
         }
     }
 
+    /// <summary>
+    /// Game seconds played before frames are measured: pools grow to what the field needs and
+    /// label texts are made once each in the first minutes, which is not the steady state.
+    /// </summary>
+    public static double WarmGameSeconds = 300;
+
     /// <summary>Frame cost and allocation of real play at 60 frames a second.</summary>
     public static void Frames(string label, JObject save, int frames, bool sampleTypes)
     {
         using var run = new Run(save, 1.0 / 60);
-        run.Game.Play(30);
+        run.Game.Play(WarmGameSeconds);
         GC.Collect();
         using var sampler = sampleTypes ? new AllocationSampler() : null;
         sampler?.Start();

@@ -219,6 +219,41 @@ public class PhysicsBroadPhaseTests
         for (int i = 0; i < full.Count; i++) Assert.True(full[i] == broad[i], $"line {i}: full check '{full[i]}', broad phase '{broad[i]}'");
     }
 
+    /// <summary>Counts contacts without making anything.</summary>
+    private sealed class Counter : Behaviour
+    {
+        public int Hits;
+        protected internal override void OnCollisionEnter(Collision c) => Hits++;
+        protected internal override void OnTriggerEnter(Collider other) => Hits++;
+    }
+
+    [Fact]
+    public void A_busy_step_allocates_nothing_once_the_field_has_settled()
+    {
+        // Shots bouncing in a walled arena through triggers: cells are made and emptied all the
+        // time, pairs come and go. After the first frames every list is big enough and recycled.
+        var s = new Scene();
+        Arena(s, 60);
+        // The arena's logs write text; this scene only counts.
+        foreach (var go in s.Objects) go.GetComponent<Log>()!.Enabled = false;
+        var counters = new List<Counter>();
+        for (int i = 0; i < 30; i++) s.Physics.Box($"box{i}", s.Anywhere(50, 5, 50), new Vector3(4, 6, 4), trigger: i % 3 == 0);
+        for (int i = 0; i < 150; i++)
+        {
+            var shot = s.Physics.Sphere($"shot{i}", s.Anywhere(50, 5, 50), 0.6f, body: BodyKind.Dynamic);
+            shot.GetComponent<SphereCollider>()!.Bounciness = 1f;
+            shot.GetComponent<Rigidbody>()!.Velocity = s.FastDirection(i % 2 == 0 ? 300 : 30);
+            counters.Add(shot.AddComponent<Counter>());
+        }
+        for (int f = 0; f < 600; f++) s.Physics.World.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 300; f++) s.Physics.World.Step();
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        int hits = counters.Sum(c => c.Hits);
+        Assert.True(hits > 1000, $"only {hits} contacts: the scene proves nothing");
+        Assert.Equal(0, made);
+    }
+
     [Fact]
     public void Bad_cell_sizes_are_refused()
     {
