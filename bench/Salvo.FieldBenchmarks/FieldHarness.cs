@@ -107,12 +107,13 @@ public static class FieldHarness
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
             double cpu0 = ThreadCpu.Seconds();
-            long enemies = 0, bullets = 0;
+            long enemies = 0, bullets = 0, pairs = 0;
             for (int i = 0; i < frames; i++)
             {
                 load.Frame();
                 enemies += load.LiveEnemies;
                 bullets += load.LiveBullets;
+                pairs += load.World.Physics.ContactPairCount;
             }
             watch.Stop();
             double cpuMs = (ThreadCpu.Seconds() - cpu0) * 1000 / frames;
@@ -122,7 +123,7 @@ public static class FieldHarness
             double bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / frames;
             if (e == FieldLoad.DefaultEnemies) baseMs = ms;
             lines.Add((FormattableString.Invariant(
-                $"sweep {e}/{b}: {ms:F4} ms/frame CPU ({wallMs:F4} wall), {bytes:F1} bytes/frame, live {enemies / (double)frames:F0} enemies {bullets / (double)frames:F0} bullets"), ms));
+                $"sweep {e}/{b}: {ms:F4} ms/frame CPU ({wallMs:F4} wall), {bytes:F1} bytes/frame, live {enemies / (double)frames:F0} enemies {bullets / (double)frames:F0} bullets, {pairs / (double)frames:F0} touching pairs"), ms));
         }
         // One run on one machine for every load, so the ratios hold even when the machine is busy.
         foreach (var (text, ms) in lines)

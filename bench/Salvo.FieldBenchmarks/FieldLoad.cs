@@ -25,7 +25,14 @@ public sealed class FieldLoad : IDisposable
     private readonly ManualClock clock = new();
     private readonly SubPool bulletPool;
     private readonly List<Cannon> firing = new();
+    private readonly Random spread = new(7);
     private int nextShooter;
+
+    /// <summary>
+    /// Bullets topped up are left at their muzzles, dozens on one spot in one frame, as this load
+    /// first did; otherwise each is moved along its flight, as steady fire spreads them.
+    /// </summary>
+    public static bool Clumped { get; set; }
 
     public FieldLoad(bool fill = true, int enemies = DefaultEnemies, int bullets = DefaultBullets)
     {
@@ -118,9 +125,29 @@ public sealed class FieldLoad : IDisposable
         }
         for (int n = LiveBullets; n < Bullets; n++)
         {
+            var next = NextPooledBullet();
             firing[nextShooter].Fire();
             nextShooter = (nextShooter + 1) % firing.Count;
+            if (Clumped) continue;
+            var instances = bulletPool.Instances;
+            var shot = next ?? instances[^1];
+            if (shot.GetComponent<Bullet>()?.rd is not { } body) continue;
+            // As if fired a moment ago: somewhere along its flight, not on top of the last shots.
+            var v = body.Velocity;
+            var dir = v.LengthSquared() > 0f ? Vector3.Normalize(v) : Vector3.UnitZ;
+            var p = shot.Transform.Position;
+            float reach = dir.Z > 0.05f ? (Bullet.MaxZ - p.Z) / dir.Z : 50f;
+            shot.Transform.Position = p + dir * (float)(spread.NextDouble() * 0.9 * Math.Max(0f, reach));
         }
+    }
+
+    // The pool hands out the newest idle instance, or makes a new one at the end.
+    private GameObject? NextPooledBullet()
+    {
+        var list = bulletPool.Instances;
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (list[i] && !list[i].ActiveSelf) return list[i];
+        return null;
     }
 
     /// <summary>Installs the game in <paramref name="world"/> (540×960, a fixed wall clock) and steps it until the main field is up.</summary>

@@ -3,7 +3,7 @@ using Salvo.FieldBenchmarks;
 
 // "--quick [frames] [--types] [--load E B]": a few-second timing of the loaded field (--types samples what allocates).
 // "--play [frames] [--types]": the game played from rank-3 and rank-30 saves: frame cost, allocation, fast-forward.
-// "--sweep [frames]": time and allocation per frame at loads from 0/0 to 600/1200 enemies/bullets.
+// "--sweep [frames] [--clumped]": time and allocation per frame at loads from 0/0 to 600/1200 enemies/bullets.
 // "--arena [frames] [--types]": the same for an arena fight with both lanes full.
 // "--count [seconds]": what a frame of the field in normal play draws, for the bare drawing loop.
 // "--write-save DIR": writes the filled field's save into DIR, for running the game itself on it.
@@ -37,6 +37,8 @@ if (args.Length > 0 && args[0] == "--play")
 if (args.Length > 0 && args[0] == "--sweep")
 {
     Salvo.Engine.Log.ToConsole = false;
+    // "--clumped": bullets topped up at their muzzles, many on one spot (the first form of this load).
+    FieldLoad.Clumped = args.Contains("--clumped");
     return FieldHarness.Sweep(args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 1000);
 }
 if (args.Length > 0 && args[0] is "--quick" or "--count" or "--arena")

@@ -170,6 +170,8 @@ public class PhysicsBroadPhaseTests
             }
             var pieces = new List<GameObject>();
             for (int i = 0; i < 12; i++) pieces.Add(s.Add(s.Physics.Box($"piece{i}", new Vector3(-28 + 5 * i, 1.5f, 2), new Vector3(1.5f, 1.5f, 1.5f), body: BodyKind.Kinematic)));
+            // Kinematic sensors among the kinematic pieces: only the trigger side makes them meet.
+            for (int i = 0; i < 4; i++) pieces.Add(s.Add(s.Physics.Sphere($"sensor{i}", new Vector3(-20 + 12 * i, 1.5f, 2), 1.2f, trigger: true, body: BodyKind.Kinematic)));
             for (int i = 0; i < 10; i++)
             {
                 var body = s.Shot($"crate{i}", new Vector3(-35 + 7 * i, 1.2f, -3), new Vector3(i % 2 == 0 ? 3 : -3, 0, 2.5f), radius: 0.8f, bounce: 0.3f);

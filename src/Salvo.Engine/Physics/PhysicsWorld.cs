@@ -415,6 +415,7 @@ public sealed class PhysicsWorld
             var c = colliders[i];
             if (!c.StepLive) continue;
             c.StepRank = live.Count;
+            c.StepSeeks = c.IsTrigger || (c.StepBody != null && c.StepBody.IsDynamic);
             live.Add(c);
         }
 
@@ -425,17 +426,18 @@ public sealed class PhysicsWorld
         var offset = new Vector3(ContactOffset);
         if (UseBroadPhase)
         {
-            // Two colliders without a body never meet, so only those with one look around: a pair
-            // of two bodies is taken from the lower-ranked side, a body and a static one from the body.
+            // A pair meets only when one side is a trigger or belongs to a dynamic body, so only
+            // those look around: kinematic enemies crowding a lane, or static bases side by side,
+            // never search among one another. When both sides look, the lower-ranked one takes it.
             for (int i = 0; i < n; i++)
             {
                 var a = live[i];
-                if (a.StepBody == null) continue;
+                if (!a.StepSeeks) continue;
                 grid.Query(a.AabbMin - offset, a.AabbMax + offset, candidates);
                 for (int k = 0; k < candidates.Count; k++)
                 {
                     var b = candidates[k];
-                    if (!b.StepLive || b == a || (b.StepBody != null && b.StepRank <= i) || !BoxesMeet(a, b)) continue;
+                    if (!b.StepLive || b == a || (b.StepSeeks && b.StepRank <= i) || !BoxesMeet(a, b)) continue;
                     int j = b.StepRank;
                     pairs.Add(j > i ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i);
                 }
