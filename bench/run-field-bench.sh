@@ -51,9 +51,14 @@ ENGINE=$(dotnet "$OUT/engine/Salvo.Benchmarks.dll" --quick 2000 2>/dev/null | se
 log "played field and fast-forward..."
 PLAY=$("${FIELD[@]}" --play 3600)
 log "$PLAY"
+log "fast-forward from fresh processes..."
+FF_FRESH=$("${FIELD[@]}" --fast-forward rank3 1; "${FIELD[@]}" --fast-forward rank30 1)
+log "$FF_FRESH"
 log "load sweep..."
 SWEEP=$("${FIELD[@]}" --sweep 1000)
+SWEEP_CLUMPED=$("${FIELD[@]}" --sweep 1000 --clumped)
 log "$SWEEP"
+log "$SWEEP_CLUMPED"
 
 # ---- X server ----
 Xvfb "$DISPLAY_NUM" -screen 0 540x960x24 -nolisten tcp -noreset >/dev/null 2>&1 &
@@ -150,10 +155,20 @@ The game saves on a 5 s timer when the save's text changed; those saves are most
 a frame allocates (a frame without a save allocates nothing or next to nothing).
 
 Load sweep: the field kept at a fixed load (enemies too tough to die, walked back up the lane;
-cannons topped up to the bullet count), 1000 frames each. \`Salvo.FieldBenchmarks --sweep\`:
+cannons topped up to the bullet count, each new bullet moved to a random point of its flight as
+steady fire spreads them), 1000 frames each. \`Salvo.FieldBenchmarks --sweep\`:
 
 \`\`\`
 $SWEEP
+\`\`\`
+
+The same with the topped-up bullets left at their muzzles (\`--sweep --clumped\`, the first form
+of this load): dozens of bullets start on one spot in one frame and push one another apart.
+Bullets do collide with bullets (the rules count every contact towards a bullet's limit), so
+this is a heavier, less realistic load:
+
+\`\`\`
+$SWEEP_CLUMPED
 \`\`\`
 
 Engine frame (\`Salvo.Benchmarks --quick\`, 2 000 objects, 300 colliders, 200 tweens): $ENGINE.
@@ -162,10 +177,16 @@ Engine frame (\`Salvo.Benchmarks --quick\`, 2 000 objects, 300 colliders, 200 tw
 
 The \`fastforward\` lines above: an idle game hour (ten minutes at 1/60 s) played headless from
 the rank-3 and rank-30 saves at each fixed step; a step above 1/3 s is played as sub-steps.
-Kills per game hour should agree between steps within 5 %. The first figure is the hour from a
-fresh process, the runtime still compiling the game's code (its tiered compiler waits for the
-bursts of new code to settle before it optimises); "then" is the next hour in the same game, the
-rate a long simulation runs at. Saves go to /dev/shm when the machine has it (\`FIELD_PLAY_DIR\`
+Kills per game hour should agree between steps within 5 %. In those lines the process has
+already played the runs above it, so the runtime has compiled the game's code; "then" is the next
+hour in the same game. From fresh processes (\`--fast-forward rank3 1\`, \`--fast-forward rank30 1\`),
+the first hour includes the runtime's compiling (its tiered compiler waits for bursts of new code
+to settle before it optimises), and "then" is the rate a long simulation runs at:
+
+\`\`\`
+$FF_FRESH
+\`\`\`
+ Saves go to /dev/shm when the machine has it (\`FIELD_PLAY_DIR\`
 overrides): every save is flushed to disk, and on a busy disk the run would measure the disk.
 
 ## Drawing
@@ -209,7 +230,8 @@ from the rank-3 save: ${HEADLESS_MEM} MB.
 \`\`\`
 bench/run-field-bench.sh 3 > docs/benchmarks.md      # this page, about 15 minutes
 dotnet run -c Release --project bench/Salvo.FieldBenchmarks -- --play        # logic and fast-forward
-dotnet run -c Release --project bench/Salvo.FieldBenchmarks -- --sweep       # load sweep
+dotnet run -c Release --project bench/Salvo.FieldBenchmarks -- --sweep       # load sweep (--clumped: bullets left at their muzzles)
+dotnet run -c Release --project bench/Salvo.FieldBenchmarks -- --fast-forward rank3 1   # one idle hour from a fresh process
 dotnet run -c Release --project bench/Salvo.FieldBenchmarks -- --quick 20000 --types   # what allocates
 dotnet run -c Release --project bench/Salvo.Benchmarks -- --filter '*FrameBenchmark*'  # BenchmarkDotNet
 \`\`\`
