@@ -150,7 +150,8 @@ Time is the CPU time of the game's thread. \`Salvo.FieldBenchmarks --play\`:
 $PLAY
 \`\`\`
 
-"rank 3" starts past its rank's kills, so the rank page opens and stays open over the field.
+"rank 3" starts past its rank's kills, so the rank page opens and stays open over the field
+(both saves have signed in that morning, so the sign-in page does not sit over the board).
 The game saves on a 5 s timer when the save's text changed; those saves are most of the bytes
 a frame allocates (a frame without a save allocates nothing or next to nothing).
 

@@ -24,6 +24,8 @@ public static class FieldPlay
             ["ModCannon"] = new JObject { ["RestCannonList"] = rest, ["WeaponCannonList"] = JArray.From(weapon, static v => (JToken)v), ["UnlockMaxCannonData"] = weapon.Max() },
             ["ModPlayer"] = new JObject { ["Coin"] = 0, ["Diamond"] = 0, ["CurrentRank"] = rank, ["OnceMaxRank"] = rank, ["DestroyEnemyNum"] = killsSoFar },
             ["ToturialModule"] = new JObject { ["NowToturial"] = 7 },
+            // Signed in on the morning the runs start, so the sign-in page does not sit over the board.
+            ["DailySign"] = new JObject { ["LastSignTime"] = SystemModule.ToGameStamp(Start), ["SignDayNum"] = 1 },
         };
     }
 
@@ -51,6 +53,8 @@ public static class FieldPlay
             dir = root == null ? Directory.CreateTempSubdirectory("salvo-play-").FullName
                 : Directory.CreateDirectory(Path.Combine(root, "salvo-play-" + Guid.NewGuid().ToString("N"))).FullName;
             File.WriteAllText(Path.Combine(dir, Client.SaveFileName), save.ToString());
+            // A process-wide switch an earlier run in this process may have turned off: as a fresh game starts.
+            ChangeRankDialog.IsCanOpen = true;
             Game = new HeadlessGame(new HeadlessGameOptions
             {
                 DataDirectory = dir,
