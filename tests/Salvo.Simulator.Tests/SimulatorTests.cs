@@ -25,6 +25,23 @@ public sealed class ActiveStart
     public RunResult Run { get; } = Simulation.Run(new SimOptions { Minutes = Minutes, Seed = 1, AssetsRoot = Repo.Assets });
 }
 
+/// <summary>
+/// A player who plays the first minute of every ten: with the grid left alone the next ranks'
+/// enemies outgrow the field and get through.
+/// </summary>
+public sealed class NeglectTests
+{
+    [Fact]
+    public void Leaving_the_grid_alone_lets_enemies_through()
+    {
+        var run = Simulation.Run(new SimOptions { Minutes = 15, Policy = "idle", Seed = 1, AssetsRoot = Repo.Assets });
+        var away = run.Samples.Where(s => s.Minute > IdlePolicy.Session / 60 + 1 && s.Minute <= IdlePolicy.Every / 60).ToList();
+        Assert.NotEmpty(away);
+        Assert.True(away.Sum(s => s.Breakthroughs) > 0, "no enemy got through while the player was away");
+        Assert.Contains(away, s => s.AttackRatio < Checks.MinAttackRatioAllowed);
+    }
+}
+
 public sealed class PacingTests : IClassFixture<ActiveStart>
 {
     private readonly RunResult run;
@@ -52,6 +69,15 @@ public sealed class PacingTests : IClassFixture<ActiveStart>
         var c = Checks.Of(run);
         Assert.True(c.WorstBuyRatio <= Checks.MaxBuyRatio, $"board at {c.WorstBuyRatio:0.00}x the shop's cheapest higher cannon, minute {c.WorstBuyMinute}");
         Assert.True(run.Pacing.LongestPile <= 180, $"coins piled up for {Report.Time(run.Pacing.LongestPile)} from {Report.Time(run.Pacing.LongestPileStart)}");
+    }
+
+    [Fact]
+    public void The_fields_attack_stays_near_what_the_ranks_enemies_need()
+    {
+        var c = Checks.Of(run);
+        Assert.False(double.IsNaN(c.MinAttackRatio), "no attack sampled after the tutorial's minutes");
+        Assert.True(c.MinAttackRatio >= Checks.MinAttackRatioAllowed && c.MaxAttackRatio <= Checks.MaxAttackRatioAllowed,
+            $"attack {c.MinAttackRatio:0.00}-{c.MaxAttackRatio:0.00}x the rank's recommended attack after minute {Checks.AttackFromMinute}");
     }
 
     [Fact]
@@ -174,6 +200,12 @@ public sealed class PolicyTests
             ["UnlockMaxCannonData"] = 15,
         },
         ["ModPlayer"] = new Salvo.Game.JObject { ["Coin"] = coins, ["Diamond"] = 0, ["CurrentRank"] = 10, ["OnceMaxRank"] = 10 },
+        // Level 1 bought five times: its price is above what the level-1 cannon sells for.
+        ["ModShop"] = new Salvo.Game.JObject
+        {
+            ["cannonInfoArray"] = Salvo.Game.JArray.From(Enumerable.Range(1, 50).ToArray(),
+                static l => (Salvo.Game.JToken)new Salvo.Game.JObject { ["CannonData"] = l, ["BuyTimes"] = l == 1 ? 5 : 0 }),
+        },
         ["ToturialModule"] = new Salvo.Game.JObject { ["NowToturial"] = 7 },
     }.ToString();
 
@@ -189,13 +221,17 @@ public sealed class PolicyTests
         var step = new StandardPolicy(videos: false).Act(sim.Client, sim.World);
         grid.RefreshCannonList();
         var levels = grid.CannonList.Select(c => (int)c.Data!.Level).ToList();
-        Assert.Equal(!sells, levels.Contains(1));
         if (sells)
         {
+            // Only the sale frees a base on the full grid (it may buy a level 1 again: the best value).
             Assert.True(step.Bought >= 1);
             // The sale paid the level-1 list price; the purchases took what they cost.
             Assert.Equal(before + 100 - step.Spent, sim.Client.Player.Coin, 3);
         }
-        else Assert.Equal(default, step);
+        else
+        {
+            Assert.Contains(1, levels);
+            Assert.Equal(default, step);
+        }
     }
 }
