@@ -200,12 +200,6 @@ public sealed class PolicyTests
             ["UnlockMaxCannonData"] = 15,
         },
         ["ModPlayer"] = new Salvo.Game.JObject { ["Coin"] = coins, ["Diamond"] = 0, ["CurrentRank"] = 10, ["OnceMaxRank"] = 10 },
-        // Level 1 bought five times: its price is above what the level-1 cannon sells for.
-        ["ModShop"] = new Salvo.Game.JObject
-        {
-            ["cannonInfoArray"] = Salvo.Game.JArray.From(Enumerable.Range(1, 50).ToArray(),
-                static l => (Salvo.Game.JToken)new Salvo.Game.JObject { ["CannonData"] = l, ["BuyTimes"] = l == 1 ? 5 : 0 }),
-        },
         ["ToturialModule"] = new Salvo.Game.JObject { ["NowToturial"] = 7 },
     }.ToString();
 
@@ -221,17 +215,13 @@ public sealed class PolicyTests
         var step = new StandardPolicy(videos: false).Act(sim.Client, sim.World);
         grid.RefreshCannonList();
         var levels = grid.CannonList.Select(c => (int)c.Data!.Level).ToList();
+        Assert.Equal(!sells, levels.Contains(1));
         if (sells)
         {
-            // Only the sale frees a base on the full grid (it may buy a level 1 again: the best value).
             Assert.True(step.Bought >= 1);
             // The sale paid the level-1 list price; the purchases took what they cost.
             Assert.Equal(before + 100 - step.Spent, sim.Client.Player.Coin, 3);
         }
-        else
-        {
-            Assert.Contains(1, levels);
-            Assert.Equal(default, step);
-        }
+        else Assert.Equal(default, step);
     }
 }

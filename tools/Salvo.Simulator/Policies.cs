@@ -50,8 +50,8 @@ public class StandardPolicy : IPolicy
         if (Videos) UseBoosts(client);
         int merged = grid.MergePairs();
         int moved = FillFiringRow(grid, row);
-        if (merged == 0) SellWeakestWhenFull(client, grid, UsesShop ? BestBuy(client) : BoardBuy(client));
-        var (bought, spent) = Buy(client, grid);
+        int forced = merged == 0 ? SellWeakestWhenFull(client, grid) : 0;
+        var (bought, spent) = Buy(client, grid, forced);
         if (moved == 0 && bought > 0) moved = FillFiringRow(grid, row);
         if (merged > 0) mergedOnce = true;
         TellTutorial(client, row);
@@ -162,11 +162,12 @@ public class StandardPolicy : IPolicy
 
     /// <summary>
     /// A full grid where nothing pairs stops all buying: the weakest resting cannon goes for its sale
-    /// price when what the coins can buy is at least its level (so the purchase pairs or outranks it).
+    /// price when the coins then buy a higher level (which pairs or outranks it); returns that level,
+    /// to be bought first, or 0.
     /// </summary>
-    private static void SellWeakestWhenFull(Client client, RestingBaseManager grid, (int Level, double Price) next)
+    private int SellWeakestWhenFull(Client client, RestingBaseManager grid)
     {
-        if (grid.GetEmptyRestBase() != null) return;
+        if (grid.GetEmptyRestBase() != null) return 0;
         Cannon? weakest = null;
         foreach (var place in grid.RestingList)
         {
@@ -174,18 +175,22 @@ public class StandardPolicy : IPolicy
             if (c?.Data == null || c.IsComposing || !c.IsCanHandCompose) continue;
             if (weakest == null || c.Data.Level < weakest.Data!.Level) weakest = c;
         }
-        if (weakest == null) return;
-        if (next.Level < weakest.Data!.Level || client.Player.Coin + weakest.Data.PriceFactor < next.Price) return;
+        if (weakest == null) return 0;
+        // A cheaper, lower cannon may be better value per coin, but on a full grid the base is what counts.
+        var next = UsesShop ? BestBuy(client, weakest.Data!.Level + 1) : BoardBuy(client);
+        if (next.Level <= weakest.Data!.Level || client.Player.Coin + weakest.Data.PriceFactor < next.Price) return 0;
         weakest.Trash(true);
+        return next.Level;
     }
 
-    private (int Bought, double Spent) Buy(Client client, RestingBaseManager grid)
+    private (int Bought, double Spent) Buy(Client client, RestingBaseManager grid, int first)
     {
         int bought = 0;
         double spent = 0;
         for (int i = 0; i < MaxBuysPerStep; i++)
         {
-            var (level, price) = UsesShop ? BestBuy(client) : BoardBuy(client);
+            var (level, price) = i == 0 && first > 0 ? (first, client.Shop.GetCannonPrice(first))
+                : UsesShop ? BestBuy(client) : BoardBuy(client);
             if (level == 0 || client.Player.Coin < price || grid.GetEmptyRestBase() == null) break;
             double before = client.Player.Coin;
             if (grid.SpawnCannon(level, false) == null) break;
@@ -206,12 +211,13 @@ public class StandardPolicy : IPolicy
     /// The purchase with the most attack per coin: the board's buy button, or a cannon the shop sells
     /// for coins (both buy through the same grid spawn).
     /// </summary>
-    public static (int Level, double Price) BestBuy(Client client)
+    public static (int Level, double Price) BestBuy(Client client, int minLevel = 1)
     {
         var top = client.Cannon.UnlockMaxCannonData;
         var (best, bestPrice) = BoardBuy(client);
-        double bestValue = client.Cannon.GetCannonData(best)!.ATK / bestPrice;
-        for (int level = 1; level <= top.Level; level++)
+        double bestValue = best >= minLevel ? client.Cannon.GetCannonData(best)!.ATK / bestPrice : 0;
+        if (best < minLevel) (best, bestPrice) = (0, double.PositiveInfinity);
+        for (int level = Math.Max(1, minLevel); level <= top.Level; level++)
         {
             if (level == top.BuyCannonLv || client.Shop[level] == null) continue;
             if (CannonItem.OfferFor(level, top.Level, client.Shop.AdsTime) != CannonOffer.Coin) continue;
