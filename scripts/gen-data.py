@@ -207,6 +207,7 @@ def rank_name(r):
 
 
 KILLS_PER_COST = 12  # kill target per unit of coins-per-attack (see kill_target)
+KILL_GROWTH_MIN = 1.06  # each rank asks at least this many times the kills of the rank below
 
 
 def coins_per_atk(n):
@@ -219,7 +220,7 @@ def kill_target(r):
     if r == 1:
         return 150
     prev = kill_target(r - 1)
-    return max(kill_cost_target(r), sig_above(prev * 1.02, 3))
+    return max(kill_cost_target(r), sig_above(prev * KILL_GROWTH_MIN, 3))
 
 
 def kill_cost_target(r):
