@@ -31,6 +31,8 @@ public class StandardPolicy : IPolicy
 
     public virtual string Name => "standard";
     public bool Videos { get; }
+    /// <summary>Spends diamonds on the shop's diamond cannons and on emptying a full bank.</summary>
+    public bool Diamonds { get; init; }
     /// <summary>At most this many purchases a decision step: a player taps, not scripts.</summary>
     public virtual int MaxBuysPerStep => 4;
     /// <summary>Buys from the shop too when it sells more attack per coin than the board's button.</summary>
@@ -52,6 +54,7 @@ public class StandardPolicy : IPolicy
         int moved = FillFiringRow(grid, row);
         int forced = merged == 0 ? SellWeakestWhenFull(client, grid) : 0;
         var (bought, spent) = Buy(client, grid, forced);
+        if (Diamonds) bought += SpendDiamonds(client, grid);
         if (moved == 0 && bought > 0) moved = FillFiringRow(grid, row);
         if (merged > 0) mergedOnce = true;
         TellTutorial(client, row);
@@ -198,6 +201,26 @@ public class StandardPolicy : IPolicy
             bought++;
         }
         return (bought, spent);
+    }
+
+    /// <summary>
+    /// The plain uses of diamonds: the bank is emptied once full (its coins are minutes of income for
+    /// a few diamonds), and the shop's diamond offer two levels under the best cannon is taken when
+    /// a base is free. Returns the cannons bought.
+    /// </summary>
+    private static int SpendDiamonds(Client client, RestingBaseManager grid)
+    {
+        var bank = client.Bank;
+        if (bank.IsBankFull && client.Player.Diamond >= bank.Data.CostDiamond) bank.GetBankCoin(true, null);
+        int top = client.Cannon.UnlockMaxCannonData.Level;
+        for (int level = top - 2; level >= top - 3 && level >= 1; level--)
+        {
+            if (CannonItem.OfferFor(level, top, client.Shop.AdsTime) != CannonOffer.Diamond) continue;
+            var data = client.Cannon.GetCannonData(level);
+            if (data == null || client.Player.Diamond < data.ShopCost || grid.GetEmptyRestBase() == null) continue;
+            return grid.SpawnDiamondCannon(level) != null ? 1 : 0;
+        }
+        return 0;
     }
 
     /// <summary>What the board's buy button sells now, and its price.</summary>

@@ -13,6 +13,8 @@ public sealed record SimOptions
     /// <summary>A save to start from (copied, never written); null starts a new player.</summary>
     public string? SavePath { get; init; }
     public bool Videos { get; init; }
+    /// <summary>The player spends diamonds where it plainly pays: diamond cannons of the shop, emptying a full bank.</summary>
+    public bool Diamonds { get; init; }
     /// <summary>Game seconds per frame: longer frames are played as exact sub-steps.</summary>
     public double StepSeconds { get; init; } = 0.5;
     /// <summary>The packaged resources; null takes the folder beside the program.</summary>
@@ -91,11 +93,11 @@ public static class Simulation
     /// <summary>Board purchases a pile of coins is measured against.</summary>
     public const int PileDepth = 5;
 
-    public static IPolicy MakePolicy(string name, bool videos) => name switch
+    public static IPolicy MakePolicy(string name, bool videos, bool diamonds = false) => name switch
     {
-        "standard" => new StandardPolicy(videos),
-        "idle" => new IdlePolicy(videos),
-        "board" => new BoardPolicy(videos),
+        "standard" => new StandardPolicy(videos) { Diamonds = diamonds },
+        "idle" => new IdlePolicy(videos) { Diamonds = diamonds },
+        "board" => new BoardPolicy(videos) { Diamonds = diamonds },
         _ => throw new ArgumentException($"unknown policy \"{name}\" (standard, idle, board)", nameof(name)),
     };
 
@@ -103,7 +105,7 @@ public static class Simulation
     {
         ArgumentNullException.ThrowIfNull(options);
         if (options.StepSeconds <= 0) throw new ArgumentException("the step must be positive", nameof(options));
-        var policy = MakePolicy(options.Policy, options.Videos);
+        var policy = MakePolicy(options.Policy, options.Videos, options.Diamonds);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var save = options.SavePath == null ? null : File.ReadAllText(options.SavePath);
         using var sim = new SimGame(save, options.Seed, options.StepSeconds, options.AssetsRoot);
