@@ -291,9 +291,10 @@ def bank_table():
 
 # ---------------------------------------------------------------------------
 BUFF_LEVELS = 15
-# Level k is meant for about rank 3k + 2 and costs the coins of so many average enemies of that rank.
-BUFF_ENEMIES_BUY = 7500
-BUFF_ENEMIES_ATK = 5000
+# Level k is meant for about rank 3k + 2 and costs the coins of so many average enemies of that rank
+# (1500 is about 4.7 minutes of a field that kills 5.3 a second).
+BUFF_ENEMIES_BUY = 2250
+BUFF_ENEMIES_ATK = 1500
 
 
 def buff_price(k, enemies):
