@@ -26,19 +26,25 @@ public sealed class ActiveStart
 }
 
 /// <summary>
-/// A player who plays the first minute of every ten: with the grid left alone the next ranks'
-/// enemies outgrow the field and get through.
+/// The same new player, who stops building the field after ten minutes and only raises the rank:
+/// the next ranks' enemies outgrow the field and get through.
 /// </summary>
-public sealed class NeglectTests
+public sealed class NeglectTests : IClassFixture<ActiveStart>
 {
+    private readonly RunResult active;
+    public NeglectTests(ActiveStart start) => active = start.Run;
+
     [Fact]
     public void Leaving_the_grid_alone_lets_enemies_through()
     {
-        var run = Simulation.Run(new SimOptions { Minutes = 15, Policy = "idle", Seed = 1, AssetsRoot = Repo.Assets });
-        var away = run.Samples.Where(s => s.Minute > IdlePolicy.Session / 60 + 1 && s.Minute <= IdlePolicy.Every / 60).ToList();
-        Assert.NotEmpty(away);
-        Assert.True(away.Sum(s => s.Breakthroughs) > 0, "no enemy got through while the player was away");
-        Assert.Contains(away, s => s.AttackRatio < Checks.MinAttackRatioAllowed);
+        var run = Simulation.Run(new SimOptions { Minutes = ActiveStart.Minutes, Policy = "neglect", Seed = 1, AssetsRoot = Repo.Assets });
+        static bool Late(Sample s) => s.Minute > NeglectPolicy.BuildsFor / 60 + 1;
+        var left = run.Samples.Where(Late).ToList();
+        Assert.NotEmpty(left);
+        Assert.True(left.Sum(s => s.Breakthroughs) > 0, "no enemy got through the neglected field");
+        Assert.Contains(left, s => s.AttackRatio < Checks.MinAttackRatioAllowed);
+        // The player who keeps building holds the same minutes.
+        Assert.DoesNotContain(active.Samples.Where(Late), s => s.AttackRatio < Checks.MinAttackRatioAllowed);
     }
 }
 

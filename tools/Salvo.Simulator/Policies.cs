@@ -261,6 +261,33 @@ public sealed class BoardPolicy : StandardPolicy
 }
 
 /// <summary>
+/// A player who builds the field for the first ten minutes and from then on only raises the rank
+/// when the kills allow (as the rank page invites): the grid is left as it is.
+/// </summary>
+public sealed class NeglectPolicy : StandardPolicy
+{
+    public const double BuildsFor = 600;
+
+    public NeglectPolicy(bool videos) : base(videos) { }
+
+    public override string Name => "neglect";
+
+    public override StepResult Act(Client client, World world)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        ArgumentNullException.ThrowIfNull(world);
+        double now = world.Time.RealtimeSinceStartup;
+        origin ??= now;
+        if (now - origin.Value < BuildsFor) return base.Act(client, world);
+        ClosePages(world);
+        if (client.Game.Mode == GameMode.Normal && client.Player.IsUpgradeRank(true)) client.Player.UpgradeRank(true);
+        return default;
+    }
+
+    private double? origin;
+}
+
+/// <summary>
 /// A player who leaves the game running and looks in now and then: plays as the standard player for
 /// the first minute of every ten, and leaves the field alone for the other nine.
 /// </summary>

@@ -9,10 +9,11 @@ namespace Salvo.Simulator
     public static class Cli
     {
         public const string Usage = """
-            usage: salvo-sim [--minutes M | --hours H] [--policy standard|idle|board] [--seed N] [--save FILE]
+            usage: salvo-sim [--minutes M | --hours H] [--policy standard|idle|board|neglect] [--seed N] [--save FILE]
                              [--videos] [--diamonds] [--out DIR] [--name NAME] [--step S] [--offline-profile]
               --minutes/--hours  game time to play (default 60 minutes)
-              --policy           the scripted player (default standard; board buys only at the board's button)
+              --policy           the scripted player (default standard; board buys only at the board's button;
+                                 neglect builds for 10 minutes, then only raises the rank)
               --seed             the game's random seed (default 1)
               --save FILE        start from a copy of this save instead of a new player
               --videos           the player watches videos for boxes and boosts

@@ -98,7 +98,8 @@ public static class Simulation
         "standard" => new StandardPolicy(videos) { Diamonds = diamonds },
         "idle" => new IdlePolicy(videos) { Diamonds = diamonds },
         "board" => new BoardPolicy(videos) { Diamonds = diamonds },
-        _ => throw new ArgumentException($"unknown policy \"{name}\" (standard, idle, board)", nameof(name)),
+        "neglect" => new NeglectPolicy(videos) { Diamonds = diamonds },
+        _ => throw new ArgumentException($"unknown policy \"{name}\" (standard, idle, board, neglect)", nameof(name)),
     };
 
     public static RunResult Run(SimOptions options)
