@@ -22,9 +22,10 @@ DAMAGE_STEP = 2.15    # damage growth per level (always > 2: merging pays)
 RATE_1 = 1.0          # seconds between shots at level 1
 RATE_STEP = 0.008     # each level fires this much faster...
 RATE_MIN = 0.6        # ...down to this
-PRICE_STEP = 3.57      # list price growth per level up to PRICE_KNEE (level 1 is fixed at 100)...
+PRICE_STEP = 3.57     # list price growth per level up to PRICE_KNEE (level 1 is fixed at 100):
+                      # faster than the 2.15x of power, so attack costs more a unit every level...
 PRICE_KNEE = 14
-PRICE_STEP_LATE = 2.25  # ...and above it, where enemy life can no longer keep up with 3x a level
+PRICE_STEP_LATE = 2.25  # ...and above it, where enemy life (capped at 32 bits) could not keep up
 BUY_LAG = 4           # buy button sells max(1, top - BUY_LAG)
 BOX_LAG = 7           # reward boxes hold max(1, top - BOX_LAG)
 
