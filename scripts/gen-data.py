@@ -22,14 +22,20 @@ DAMAGE_STEP = 2.15    # damage growth per level (always > 2: merging pays)
 RATE_1 = 1.0          # seconds between shots at level 1
 RATE_STEP = 0.008     # each level fires this much faster...
 RATE_MIN = 0.6        # ...down to this
-PRICE_STEP = 2.2      # list price growth per level (level 1 is fixed at 100)
+PRICE_STEP = 3.57     # list price growth per level up to PRICE_KNEE (level 1 is fixed at 100):
+                      # faster than the 2.15x of power, so attack costs more a unit every level...
+PRICE_KNEE = 14
+PRICE_STEP_LATE = 2.25  # ...and above it, where enemy life (capped at 32 bits) could not keep up
 BUY_LAG = 4           # buy button sells max(1, top - BUY_LAG)
 BOX_LAG = 7           # reward boxes hold max(1, top - BOX_LAG)
 
 # ---- enemies and ranks -----------------------------------------------------
-LIFE_STEP = 1.5       # average enemy life growth per rank
-LIFE_SPREAD = 0.25    # life is drawn from avg * (1 -/+ spread)
 INT32_MAX = 2**31 - 1
+LIFE_SPREAD = 0.25    # life is drawn from avg * (1 -/+ spread)
+LIFE_2 = 34           # average life at rank 2 (a field of level 3-4 cannons one-shots it)
+LIFE_TOP = INT32_MAX * 0.95 / (1 - LIFE_SPREAD)   # average at the last rank: MinLife just under 2^31
+LIFE_STEP = (LIFE_TOP / LIFE_2) ** (1 / (MAX_RANK - 2))   # about 1.46 a rank
+
 SPAWN_PER_SECOND = 6  # waves of 4-8 every second
 
 
@@ -99,7 +105,13 @@ def atk(n):
 
 
 def price_factor(n):
-    return 100 if n == 1 else sig(100 * PRICE_STEP ** (n - 1))
+    if n == 1:
+        return 100
+    early = min(n, PRICE_KNEE) - 1
+    late = max(0, n - PRICE_KNEE)
+    p = sig(100 * PRICE_STEP ** early * PRICE_STEP_LATE ** late)
+    # past 2^53 a double is what the game reads anyway: write it as one
+    return p if p < 2**53 else float("%.3g" % p)
 
 
 def buy_level(n):
@@ -134,10 +146,14 @@ def cannon_table():
 
 
 # ---------------------------------------------------------------------------
+def life_avg_raw(r):
+    return LIFE_2 * LIFE_STEP ** (r - 2)
+
+
 def life_bounds(r):
     if r == 1:
         return 2, 6                     # hand-set: the first enemies die in 1-2 shots
-    avg = 4 * LIFE_STEP ** (r - 1)
+    avg = life_avg_raw(r)
     lo = sig(avg * (1 - LIFE_SPREAD))
     hi = sig(avg * (1 + LIFE_SPREAD))
     return lo, hi
@@ -191,16 +207,52 @@ def rank_name(r):
     return ("%s %s" % (zh, g), "%s %s" % (zht, g), "%s %s" % (en, g)), tier + 1
 
 
+KILLS_PER_COST = 12  # kill target per unit of coins-per-attack (see kill_target)
+KILL_GROWTH_MIN = 1.06  # each rank asks at least this many times the kills of the rank below
+
+
+def coins_per_atk(n):
+    """List price over ATK of level n, relative to level 1 (100 coins for 3 ATK)."""
+    return price_factor(n) / atk(n) / (100 / 3)
+
+
 def kill_target(r):
+    """Kills to leave rank r, always more than the rank below (rank 1 is the tutorial's)."""
     if r == 1:
         return 150
-    return sig(150 * r ** 1.5, 2) if r < 10 else sig(150 * r ** 1.5, 3)
+    prev = kill_target(r - 1)
+    return max(kill_cost_target(r), sig_above(prev * KILL_GROWTH_MIN, 3))
+
+
+def kill_cost_target(r):
+    """Kills to leave rank r. Enemy life grows LIFE_STEP a rank while a level merged up gives
+    2.15x the attack, so a rank should last about half the time the player needs for a level;
+    that time grows with the coins a unit of attack costs at the level that holds the rank."""
+    # the level (fractional) whose shot is the rank's average life, plus one for a margin
+    x = min(MAX_LEVEL - 1.0, 2 + math.log(avg_life(r) / (1 + rank_atk_buff(r)) / DAMAGE_1) / math.log(DAMAGE_STEP))
+    lo = int(x)
+    cost = coins_per_atk(lo) * (coins_per_atk(lo + 1) / coins_per_atk(lo)) ** (x - lo)
+    return sig(KILLS_PER_COST * cost, 3)
+
+
+FIRING_BASES = 5
+GRID_SHARE = 1.2      # the whole field's ATK over its five firing cannons' (measured by the simulator)
+
+
+def held_level(r):
+    """The lowest cannon level whose shot, with the rank's buff, kills the rank's average enemy."""
+    for n in range(1, MAX_LEVEL + 1):
+        if DAMAGE[n - 1] * (1 + rank_atk_buff(r)) >= avg_life(r):
+            return n
+    return MAX_LEVEL
 
 
 def recommend_atk(r):
-    hold = SPAWN_PER_SECOND * avg_life(r)          # kill the whole stream
-    pace = 5 * atk(max(1, r - 2))                  # five cannons two levels below the rank
-    return sig(max(hold, pace))
+    """The field ATK (all bases, as the rank page counts it) whose five firing cannons kill the
+    rank's average enemy in one shot each, with the rank's attack buff."""
+    level = held_level(r)
+    one_shot = avg_life(r) / (1 + rank_atk_buff(r)) / attack_rate(level)
+    return sig(GRID_SHARE * FIRING_BASES * one_shot)
 
 
 def rank_atk_buff(r):
@@ -240,17 +292,24 @@ def bank_table():
 
 # ---------------------------------------------------------------------------
 BUFF_LEVELS = 15
-BUFF_PRICE_STEP = LIFE_STEP ** 3     # one buff level every three ranks keeps the same cost in minutes
+# Level k is meant for about rank 3k + 2 and costs the coins of so many average enemies of that rank
+# (1500 is about 4.7 minutes of a field that kills 5.3 a second).
+BUFF_ENEMIES_BUY = 2250
+BUFF_ENEMIES_ATK = 1500
+
+
+def buff_price(k, enemies):
+    return sig(enemies * avg_life(min(MAX_RANK, 3 * k + 2)))
 
 
 def shop_buy_buff_table():
-    rows = [[k, k, round(0.01 * k, 4), sig(150000 * BUFF_PRICE_STEP ** (k - 1))]
+    rows = [[k, k, round(0.01 * k, 4), buff_price(k, BUFF_ENEMIES_BUY)]
             for k in range(1, BUFF_LEVELS + 1)]
     return {"Columes": ["ID", "Level", "BuyBuff", "Price"], "Values": rows}
 
 
 def shop_atk_buff_table():
-    rows = [[k, k, round(0.1 * k, 4), sig(100000 * BUFF_PRICE_STEP ** (k - 1))]
+    rows = [[k, k, round(0.1 * k, 4), buff_price(k, BUFF_ENEMIES_ATK)]
             for k in range(1, BUFF_LEVELS + 1)]
     return {"Columes": ["ID", "Level", "ATKBuff", "Price"], "Values": rows}
 

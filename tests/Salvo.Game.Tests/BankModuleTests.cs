@@ -13,7 +13,7 @@ public class BankModuleTests
         using var host = ProgressionTestHost.Start(Save(rank: 3, bank: 1_000_000));
         var bank = host.Bank;
         Assert.Same(bank.GetBankData(3), bank.Data);
-        Assert.Equal(90000d, bank.Data.MaxCoin);
+        Assert.Equal(480000d, bank.Data.MaxCoin);
         Assert.Equal(1_000_000d, bank.BankCoinNum);
         Assert.True(bank.IsBankFull);
         // The mark waits for the next coins added.
@@ -124,18 +124,18 @@ public class BankModuleTests
     [Fact]
     public void The_capacity_follows_every_rank_change_and_a_smaller_one_cuts_off_the_excess()
     {
-        // Rank 4 holds 120000, rank 3 90000.
-        using var host = ProgressionTestHost.Start(Save(rank: 4, bank: 100000));
+        // Rank 4 holds 720000, rank 3 480000.
+        using var host = ProgressionTestHost.Start(Save(rank: 4, bank: 600000));
         var bank = host.Bank;
         host.Player.UpgradeRank(false);
-        Assert.Equal(90000d, bank.Data.MaxCoin);
-        Assert.Equal(90000d, bank.BankCoinNum);
+        Assert.Equal(480000d, bank.Data.MaxCoin);
+        Assert.Equal(480000d, bank.BankCoinNum);
 
         host.Player.DestroyEnemyNum = host.Player.CurrentRank.UpgradeNum;
         host.Player.UpgradeRank(true);
-        Assert.Equal(120000d, bank.Data.MaxCoin);
-        Assert.Equal(90000d, bank.BankCoinNum);
-        Assert.Equal(90000d, host.Saved(BankModule.SaveKey)["BankCoinNum"].OptDouble(-1));
+        Assert.Equal(720000d, bank.Data.MaxCoin);
+        Assert.Equal(480000d, bank.BankCoinNum);
+        Assert.Equal(480000d, host.Saved(BankModule.SaveKey)["BankCoinNum"].OptDouble(-1));
     }
 
     [Theory]

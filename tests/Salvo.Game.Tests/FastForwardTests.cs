@@ -28,8 +28,8 @@ public sealed class FastForwardTests
         ["ToturialModule"] = new JObject { ["NowToturial"] = 7 },
     };
 
-    /// <summary>Rank 30 with cannons that need two or three hits a kill: far from the next rank.</summary>
-    internal static JObject RankThirtySave() => new()
+    /// <summary>Rank 28 with cannons that need one to three hits a kill: far from the next rank.</summary>
+    internal static JObject RankTwentyEightSave() => new()
     {
         ["ModCannon"] = new JObject
         {
@@ -37,7 +37,7 @@ public sealed class FastForwardTests
             ["WeaponCannonList"] = JArray.From([15, 16, 16, 16, 17], static v => (JToken)v),
             ["UnlockMaxCannonData"] = 17,
         },
-        ["ModPlayer"] = new JObject { ["Coin"] = 0, ["Diamond"] = 0, ["CurrentRank"] = 30, ["OnceMaxRank"] = 30 },
+        ["ModPlayer"] = new JObject { ["Coin"] = 0, ["Diamond"] = 0, ["CurrentRank"] = 28, ["OnceMaxRank"] = 28 },
         ["ToturialModule"] = new JObject { ["NowToturial"] = 7 },
     };
 
@@ -92,13 +92,13 @@ public sealed class FastForwardTests
     {
         // Cannons needing two or three hits a kill, so fire rate, flight and contacts all count.
         const double seconds = 600;
-        var baseline = Play(RankThirtySave(), 1.0 / 60, seconds, seed: 5);
+        var baseline = Play(RankTwentyEightSave(), 1.0 / 60, seconds, seed: 5);
         output.WriteLine($"1/60 s: {baseline}");
         Assert.True(baseline.Kills > 1000, $"too few kills to compare: {baseline}");
         var off = new List<string>();
         foreach (var step in new[] { 0.1, 0.5, 1.0, 10.0 })
         {
-            var run = Play(RankThirtySave(), step, seconds, seed: 5);
+            var run = Play(RankTwentyEightSave(), step, seconds, seed: 5);
             output.WriteLine($"{step} s: {run}");
             double dk = Math.Abs(run.Kills - baseline.Kills) / (double)baseline.Kills;
             double dc = Math.Abs(run.Coins - baseline.Coins) / baseline.Coins;
@@ -112,7 +112,7 @@ public sealed class FastForwardTests
     {
         using var dir = new TempDir();
         // Ten minutes before midnight: the day turns over during the run.
-        var game = StartGame(dir, RankThirtySave(), 10.0, seed: 3, new DateTime(2024, 6, 1, 23, 50, 0, DateTimeKind.Utc));
+        var game = StartGame(dir, RankTwentyEightSave(), 10.0, seed: 3, new DateTime(2024, 6, 1, 23, 50, 0, DateTimeKind.Utc));
         try
         {
             var client = game.Client;

@@ -342,10 +342,10 @@ public class PlayerModuleTests
     [InlineData(1, 36000, true, 888685L)]
     [InlineData(1, 36000, false, 1481142L)]
     [InlineData(1, 21600, true, 888685L)]
-    [InlineData(30, 36000, true, 113640685568L)]
-    [InlineData(30, 36000, false, 189401137152L)]
-    [InlineData(50, 36000, true, 378802291081216L)]
-    [InlineData(50, 21600, false, 378802257526784L)]
+    [InlineData(30, 36000, true, 307707412480L)]
+    [InlineData(30, 36000, false, 512845709312L)]
+    [InlineData(50, 36000, true, 604306260623360L)]
+    [InlineData(50, 21600, false, 604306260623360L)]
     [InlineData(1, 29, true, 1193L)]
     public void Offline_earnings_count_at_most_six_hours_when_capped(int rank, int away, bool isLimit, long expected)
     {

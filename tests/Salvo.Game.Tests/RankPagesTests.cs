@@ -364,14 +364,14 @@ public sealed class RankPagesTests : IDisposable
     [Fact]
     public void The_career_page_shows_the_rank_its_bonuses_and_the_kills_towards_the_next_rank()
     {
-        Start(Save(12, 12, kills: 1560, diamonds: 1234));
+        Start(Save(12, 12, kills: 600, diamonds: 1234));
         CareerDialog.Show();
         Host.Frame();
         var page = CareerDialog.Ins!;
         var rank = Player.GetRankData(12)!;
         Assert.Equal(rank.RankName, page.txtRankName!.Value);
         Assert.Same(rank, page.imgRank!.Rank);
-        Assert.Equal(1560f / rank.UpgradeNum, page.sliExp!.Value, 4);
+        Assert.Equal(600f / rank.UpgradeNum, page.sliExp!.Value, 4);
         Assert.Equal(Text(CareerDialog.ATKBuffKey) + RankPages.Percent(Host.Game.ATKBuff), page.txtATKBuff!.Value);
         Assert.Equal(Text(CareerDialog.BuyBuffKey) + RankPages.Percent(Host.Game.BuyBuff), page.txtBuyBuff!.Value);
         Assert.Equal("1.23K", page.txtDiamond!.Value);

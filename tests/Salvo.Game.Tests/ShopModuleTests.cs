@@ -36,15 +36,15 @@ public class ShopModuleTests
         host.Shop[5]!.BuyTimes = 3;
         host.Shop.MaxUnlockBuyBuffLv = 10; // a coin bonus of 0.1
         var factor = host.CannonRow(5).PriceFactor;
-        Assert.Equal(2340d, factor);
+        Assert.Equal(16200d, factor);
 
         var price = host.Shop.GetCannonPrice(5);
 
         Assert.Equal(factor * (double)MathF.Exp(0.0677f * 3f) * (double)(1f - 0.1f), price);
-        Assert.Equal(2340 * Math.Exp(0.2031) * 0.9, price, 1e-3); // ≈ 2580.27
+        Assert.Equal(16200 * Math.Exp(0.2031) * 0.9, price, 1e-2); // ≈ 17863.4
         // Not the level-1 formula: the table's factor counts from level 2 on.
         host.Shop[2]!.BuyTimes = 0;
-        Assert.Equal(220d * (double)(1f - 0.1f), host.Shop.GetCannonPrice(2));
+        Assert.Equal(357d * (double)(1f - 0.1f), host.Shop.GetCannonPrice(2));
     }
 
     [Fact]

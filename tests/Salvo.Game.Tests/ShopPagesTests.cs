@@ -282,9 +282,9 @@ public sealed class ShopPagesTests : IDisposable
         Assert.False(atk.spBuy!.ActiveSelf);
         var coin = Row<BuffItem>(Rig, list, 1);
         Assert.Equal(Text(BuffItem.BuyTipKey) + "1%", coin.txtTip!.Value);
-        Assert.Equal("150K", coin.txtCost!.Value);
+        Assert.Equal("240K", coin.txtCost!.Value);
         Assert.True(coin.spBuy!.ActiveSelf);
-        Assert.Equal("1.14M", Row<BuffItem>(Rig, list, 4).txtCost!.Value);
+        Assert.Equal("1.55M", Row<BuffItem>(Rig, list, 4).txtCost!.Value);
     }
 
     [Fact]
@@ -303,7 +303,7 @@ public sealed class ShopPagesTests : IDisposable
     [Fact]
     public void Buying_a_buff_takes_its_price_raises_its_level_and_makes_cannons_cheaper_and_short_coins_open_the_coin_offer()
     {
-        Start(coins: 150_000.75, save: Buffs(2, 0));
+        Start(coins: 240_000.75, save: Buffs(2, 0));
         var shop = OpenShop();
         shop.BtnCannonPanel(false);
         Rig.Frame();
@@ -343,7 +343,7 @@ public sealed class ShopPagesTests : IDisposable
         var dialog = SellCannonDialog.Ins;
         Assert.NotNull(dialog);
         Assert.Equal("Lv.5", dialog.txtLevel!.Value);
-        Assert.Equal(" 2.34K", dialog.txtSellPrice!.Value);
+        Assert.Equal(" 16.2K", dialog.txtSellPrice!.Value);
         Assert.False(GameManager.Ins!.IsChangeUICameraDepth);
 
         switch (answer)
@@ -364,7 +364,7 @@ public sealed class ShopPagesTests : IDisposable
         Assert.True(GameManager.Ins.IsChangeUICameraDepth);
         if (answer == "ok")
         {
-            Assert.Equal(2340, Client.Player.Coin);
+            Assert.Equal(16200, Client.Player.Coin);
             Assert.Equal(0, Rig.RestList[0]);
         }
         else

@@ -25,6 +25,29 @@ public sealed class ActiveStart
     public RunResult Run { get; } = Simulation.Run(new SimOptions { Minutes = Minutes, Seed = 1, AssetsRoot = Repo.Assets });
 }
 
+/// <summary>
+/// The same new player, who stops building the field after ten minutes and only raises the rank:
+/// the next ranks' enemies outgrow the field and get through.
+/// </summary>
+public sealed class NeglectTests : IClassFixture<ActiveStart>
+{
+    private readonly RunResult active;
+    public NeglectTests(ActiveStart start) => active = start.Run;
+
+    [Fact]
+    public void Leaving_the_grid_alone_lets_enemies_through()
+    {
+        var run = Simulation.Run(new SimOptions { Minutes = ActiveStart.Minutes, Policy = "neglect", Seed = 1, AssetsRoot = Repo.Assets });
+        static bool Late(Sample s) => s.Minute > NeglectPolicy.BuildsFor / 60 + 1;
+        var left = run.Samples.Where(Late).ToList();
+        Assert.NotEmpty(left);
+        Assert.True(left.Sum(s => s.Breakthroughs) > 0, "no enemy got through the neglected field");
+        Assert.Contains(left, s => s.AttackRatio < Checks.MinAttackRatioAllowed);
+        // The player who keeps building holds the same minutes.
+        Assert.DoesNotContain(active.Samples.Where(Late), s => s.AttackRatio < Checks.MinAttackRatioAllowed);
+    }
+}
+
 public sealed class PacingTests : IClassFixture<ActiveStart>
 {
     private readonly RunResult run;
@@ -52,6 +75,15 @@ public sealed class PacingTests : IClassFixture<ActiveStart>
         var c = Checks.Of(run);
         Assert.True(c.WorstBuyRatio <= Checks.MaxBuyRatio, $"board at {c.WorstBuyRatio:0.00}x the shop's cheapest higher cannon, minute {c.WorstBuyMinute}");
         Assert.True(run.Pacing.LongestPile <= 180, $"coins piled up for {Report.Time(run.Pacing.LongestPile)} from {Report.Time(run.Pacing.LongestPileStart)}");
+    }
+
+    [Fact]
+    public void The_fields_attack_stays_near_what_the_ranks_enemies_need()
+    {
+        var c = Checks.Of(run);
+        Assert.False(double.IsNaN(c.MinAttackRatio), "no attack sampled after the tutorial's minutes");
+        Assert.True(c.MinAttackRatio >= Checks.MinAttackRatioAllowed && c.MaxAttackRatio <= Checks.MaxAttackRatioAllowed,
+            $"attack {c.MinAttackRatio:0.00}-{c.MaxAttackRatio:0.00}x the rank's recommended attack after minute {Checks.AttackFromMinute}");
     }
 
     [Fact]

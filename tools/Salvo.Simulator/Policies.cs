@@ -31,6 +31,8 @@ public class StandardPolicy : IPolicy
 
     public virtual string Name => "standard";
     public bool Videos { get; }
+    /// <summary>Spends diamonds on the shop's diamond cannons and on emptying a full bank.</summary>
+    public bool Diamonds { get; init; }
     /// <summary>At most this many purchases a decision step: a player taps, not scripts.</summary>
     public virtual int MaxBuysPerStep => 4;
     /// <summary>Buys from the shop too when it sells more attack per coin than the board's button.</summary>
@@ -50,8 +52,9 @@ public class StandardPolicy : IPolicy
         if (Videos) UseBoosts(client);
         int merged = grid.MergePairs();
         int moved = FillFiringRow(grid, row);
-        if (merged == 0) SellWeakestWhenFull(client, grid, UsesShop ? BestBuy(client) : BoardBuy(client));
-        var (bought, spent) = Buy(client, grid);
+        int forced = merged == 0 ? SellWeakestWhenFull(client, grid) : 0;
+        var (bought, spent) = Buy(client, grid, forced);
+        if (Diamonds) bought += SpendDiamonds(client, grid);
         if (moved == 0 && bought > 0) moved = FillFiringRow(grid, row);
         if (merged > 0) mergedOnce = true;
         TellTutorial(client, row);
@@ -162,11 +165,12 @@ public class StandardPolicy : IPolicy
 
     /// <summary>
     /// A full grid where nothing pairs stops all buying: the weakest resting cannon goes for its sale
-    /// price when what the coins can buy is at least its level (so the purchase pairs or outranks it).
+    /// price when the coins then buy a higher level (which pairs or outranks it); returns that level,
+    /// to be bought first, or 0.
     /// </summary>
-    private static void SellWeakestWhenFull(Client client, RestingBaseManager grid, (int Level, double Price) next)
+    private int SellWeakestWhenFull(Client client, RestingBaseManager grid)
     {
-        if (grid.GetEmptyRestBase() != null) return;
+        if (grid.GetEmptyRestBase() != null) return 0;
         Cannon? weakest = null;
         foreach (var place in grid.RestingList)
         {
@@ -174,18 +178,22 @@ public class StandardPolicy : IPolicy
             if (c?.Data == null || c.IsComposing || !c.IsCanHandCompose) continue;
             if (weakest == null || c.Data.Level < weakest.Data!.Level) weakest = c;
         }
-        if (weakest == null) return;
-        if (next.Level < weakest.Data!.Level || client.Player.Coin + weakest.Data.PriceFactor < next.Price) return;
+        if (weakest == null) return 0;
+        // A cheaper, lower cannon may be better value per coin, but on a full grid the base is what counts.
+        var next = UsesShop ? BestBuy(client, weakest.Data!.Level + 1) : BoardBuy(client);
+        if (next.Level <= weakest.Data!.Level || client.Player.Coin + weakest.Data.PriceFactor < next.Price) return 0;
         weakest.Trash(true);
+        return next.Level;
     }
 
-    private (int Bought, double Spent) Buy(Client client, RestingBaseManager grid)
+    private (int Bought, double Spent) Buy(Client client, RestingBaseManager grid, int first)
     {
         int bought = 0;
         double spent = 0;
         for (int i = 0; i < MaxBuysPerStep; i++)
         {
-            var (level, price) = UsesShop ? BestBuy(client) : BoardBuy(client);
+            var (level, price) = i == 0 && first > 0 ? (first, client.Shop.GetCannonPrice(first))
+                : UsesShop ? BestBuy(client) : BoardBuy(client);
             if (level == 0 || client.Player.Coin < price || grid.GetEmptyRestBase() == null) break;
             double before = client.Player.Coin;
             if (grid.SpawnCannon(level, false) == null) break;
@@ -193,6 +201,26 @@ public class StandardPolicy : IPolicy
             bought++;
         }
         return (bought, spent);
+    }
+
+    /// <summary>
+    /// The plain uses of diamonds: the bank is emptied once full (its coins are minutes of income for
+    /// a few diamonds), and the shop's diamond offer two levels under the best cannon is taken when
+    /// a base is free. Returns the cannons bought.
+    /// </summary>
+    private static int SpendDiamonds(Client client, RestingBaseManager grid)
+    {
+        var bank = client.Bank;
+        if (bank.IsBankFull && client.Player.Diamond >= bank.Data.CostDiamond) bank.GetBankCoin(true, null);
+        int top = client.Cannon.UnlockMaxCannonData.Level;
+        for (int level = top - 2; level >= top - 3 && level >= 1; level--)
+        {
+            if (CannonItem.OfferFor(level, top, client.Shop.AdsTime) != CannonOffer.Diamond) continue;
+            var data = client.Cannon.GetCannonData(level);
+            if (data == null || client.Player.Diamond < data.ShopCost || grid.GetEmptyRestBase() == null) continue;
+            return grid.SpawnDiamondCannon(level) != null ? 1 : 0;
+        }
+        return 0;
     }
 
     /// <summary>What the board's buy button sells now, and its price.</summary>
@@ -206,12 +234,13 @@ public class StandardPolicy : IPolicy
     /// The purchase with the most attack per coin: the board's buy button, or a cannon the shop sells
     /// for coins (both buy through the same grid spawn).
     /// </summary>
-    public static (int Level, double Price) BestBuy(Client client)
+    public static (int Level, double Price) BestBuy(Client client, int minLevel = 1)
     {
         var top = client.Cannon.UnlockMaxCannonData;
         var (best, bestPrice) = BoardBuy(client);
-        double bestValue = client.Cannon.GetCannonData(best)!.ATK / bestPrice;
-        for (int level = 1; level <= top.Level; level++)
+        double bestValue = best >= minLevel ? client.Cannon.GetCannonData(best)!.ATK / bestPrice : 0;
+        if (best < minLevel) (best, bestPrice) = (0, double.PositiveInfinity);
+        for (int level = Math.Max(1, minLevel); level <= top.Level; level++)
         {
             if (level == top.BuyCannonLv || client.Shop[level] == null) continue;
             if (CannonItem.OfferFor(level, top.Level, client.Shop.AdsTime) != CannonOffer.Coin) continue;
@@ -229,6 +258,33 @@ public sealed class BoardPolicy : StandardPolicy
     public BoardPolicy(bool videos) : base(videos) { }
     public override string Name => "board";
     public override bool UsesShop => false;
+}
+
+/// <summary>
+/// A player who builds the field for the first ten minutes and from then on only raises the rank
+/// when the kills allow (as the rank page invites): the grid is left as it is.
+/// </summary>
+public sealed class NeglectPolicy : StandardPolicy
+{
+    public const double BuildsFor = 600;
+
+    public NeglectPolicy(bool videos) : base(videos) { }
+
+    public override string Name => "neglect";
+
+    public override StepResult Act(Client client, World world)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        ArgumentNullException.ThrowIfNull(world);
+        double now = world.Time.RealtimeSinceStartup;
+        origin ??= now;
+        if (now - origin.Value < BuildsFor) return base.Act(client, world);
+        ClosePages(world);
+        if (client.Game.Mode == GameMode.Normal && client.Player.IsUpgradeRank(true)) client.Player.UpgradeRank(true);
+        return default;
+    }
+
+    private double? origin;
 }
 
 /// <summary>

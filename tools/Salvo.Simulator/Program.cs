@@ -9,13 +9,15 @@ namespace Salvo.Simulator
     public static class Cli
     {
         public const string Usage = """
-            usage: salvo-sim [--minutes M | --hours H] [--policy standard|idle|board] [--seed N] [--save FILE]
-                             [--videos] [--out DIR] [--name NAME] [--step S] [--offline-profile]
+            usage: salvo-sim [--minutes M | --hours H] [--policy standard|idle|board|neglect] [--seed N] [--save FILE]
+                             [--videos] [--diamonds] [--out DIR] [--name NAME] [--step S] [--offline-profile]
               --minutes/--hours  game time to play (default 60 minutes)
-              --policy           the scripted player (default standard; board buys only at the board's button)
+              --policy           the scripted player (default standard; board buys only at the board's button;
+                                 neglect builds for 10 minutes, then only raises the rank)
               --seed             the game's random seed (default 1)
               --save FILE        start from a copy of this save instead of a new player
               --videos           the player watches videos for boxes and boosts
+              --diamonds         the player spends diamonds: the shop's diamond cannons, the full bank
               --out DIR          where the CSV, plots and summary go (default sim-out)
               --name NAME        file name stem (default the policy's name)
               --step S           game seconds per frame (default 0.5)
@@ -100,6 +102,7 @@ namespace Salvo.Simulator
                         o = o with { SavePath = File.Exists(f) ? f : throw new ArgumentException($"no save file \"{f}\"") };
                         break;
                     case "--videos": o = o with { Videos = true }; break;
+                    case "--diamonds": o = o with { Diamonds = true }; break;
                     case "--out": outDir = Value(); break;
                     case "--name": name = Value(); break;
                     case "--step": o = o with { StepSeconds = Positive() }; break;

@@ -13,6 +13,8 @@ public sealed record SimOptions
     /// <summary>A save to start from (copied, never written); null starts a new player.</summary>
     public string? SavePath { get; init; }
     public bool Videos { get; init; }
+    /// <summary>The player spends diamonds where it plainly pays: diamond cannons of the shop, emptying a full bank.</summary>
+    public bool Diamonds { get; init; }
     /// <summary>Game seconds per frame: longer frames are played as exact sub-steps.</summary>
     public double StepSeconds { get; init; } = 0.5;
     /// <summary>The packaged resources; null takes the folder beside the program.</summary>
@@ -24,16 +26,18 @@ public sealed record SimOptions
 /// <summary>The state of the run at the end of one game minute.</summary>
 public sealed record Sample(
     int Minute, double Coins, int Diamonds, int Rank, int BestLevel, long Kills, int BuyLevel, double BuyPrice,
-    double IncomePerMinute, int IdleSeconds, double Attack, double RecommendedAttack, double CheapestShopHigher)
+    double IncomePerMinute, int IdleSeconds, double Attack, double RecommendedAttack, double CheapestShopHigher,
+    double FiringAttack, int Breakthroughs)
 {
     public const string Header =
-        "minute,coins,diamonds,rank,best_cannon_level,kills,buy_level,buy_price,income_per_minute,idle_seconds,attack,recommended_attack,cheapest_shop_higher";
+        "minute,coins,diamonds,rank,best_cannon_level,kills,buy_level,buy_price,income_per_minute,idle_seconds,attack,recommended_attack,cheapest_shop_higher,firing_attack,breakthroughs";
 
     public string ToCsv() => string.Join(',',
         Minute.ToString(CultureInfo.InvariantCulture), Num(Coins), Diamonds.ToString(CultureInfo.InvariantCulture),
         Rank.ToString(CultureInfo.InvariantCulture), BestLevel.ToString(CultureInfo.InvariantCulture), Kills.ToString(CultureInfo.InvariantCulture),
         BuyLevel.ToString(CultureInfo.InvariantCulture), Num(BuyPrice), Num(IncomePerMinute), IdleSeconds.ToString(CultureInfo.InvariantCulture),
-        Num(Attack), Num(RecommendedAttack), Num(CheapestShopHigher));
+        Num(Attack), Num(RecommendedAttack), Num(CheapestShopHigher), Num(FiringAttack),
+        Breakthroughs.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Whole numbers as integers, the rest rounded: the file is compared byte for byte.</summary>
     private static string Num(double v) =>
@@ -89,19 +93,20 @@ public static class Simulation
     /// <summary>Board purchases a pile of coins is measured against.</summary>
     public const int PileDepth = 5;
 
-    public static IPolicy MakePolicy(string name, bool videos) => name switch
+    public static IPolicy MakePolicy(string name, bool videos, bool diamonds = false) => name switch
     {
-        "standard" => new StandardPolicy(videos),
-        "idle" => new IdlePolicy(videos),
-        "board" => new BoardPolicy(videos),
-        _ => throw new ArgumentException($"unknown policy \"{name}\" (standard, idle, board)", nameof(name)),
+        "standard" => new StandardPolicy(videos) { Diamonds = diamonds },
+        "idle" => new IdlePolicy(videos) { Diamonds = diamonds },
+        "board" => new BoardPolicy(videos) { Diamonds = diamonds },
+        "neglect" => new NeglectPolicy(videos) { Diamonds = diamonds },
+        _ => throw new ArgumentException($"unknown policy \"{name}\" (standard, idle, board, neglect)", nameof(name)),
     };
 
     public static RunResult Run(SimOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (options.StepSeconds <= 0) throw new ArgumentException("the step must be positive", nameof(options));
-        var policy = MakePolicy(options.Policy, options.Videos);
+        var policy = MakePolicy(options.Policy, options.Videos, options.Diamonds);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var save = options.SavePath == null ? null : File.ReadAllText(options.SavePath);
         using var sim = new SimGame(save, options.Seed, options.StepSeconds, options.AssetsRoot);
@@ -121,7 +126,10 @@ public static class Simulation
         var pacing = new Pacing();
         int seconds = (int)Math.Round(options.Minutes * 60);
         double coinsAtMinute = client.Player.Coin, spentInMinute = 0;
-        int idleInMinute = 0;
+        int idleInMinute = 0, throughInMinute = 0;
+        // An enemy reaching the line clears the field: how often the rank's waves got through.
+        Action<ClientEvent, object[]> onThrough = (_, _) => throughInMinute++;
+        UnSpawnEnemy.EventUnSpawnAll.Register(onThrough);
         var wait = new Stretch();
         var waitEarly = new Stretch();
         var pile = new Stretch();
@@ -157,14 +165,16 @@ public static class Simulation
                 pile.Mark(piled, s);
                 if (s % 60 != 0) continue;
                 double coins = client.Player.Coin;
-                samples.Add(Snapshot(client, s / 60, coins - coinsAtMinute + spentInMinute, idleInMinute));
+                samples.Add(Snapshot(client, s / 60, coins - coinsAtMinute + spentInMinute, idleInMinute, throughInMinute));
                 coinsAtMinute = coins;
                 spentInMinute = 0;
                 idleInMinute = 0;
+                throughInMinute = 0;
                 options.OnMinute?.Invoke(s / 60.0);
             }
             done = upTo;
         }
+        UnSpawnEnemy.EventUnSpawnAll.Remove(onThrough);
         (pacing.LongestWait, pacing.LongestWaitStart) = (wait.Longest, wait.LongestStart);
         pacing.LongestWaitFirstTwoHours = waitEarly.Longest;
         (pacing.LongestPile, pacing.LongestPileStart) = (pile.Longest, pile.LongestStart);
@@ -213,11 +223,12 @@ public static class Simulation
         return best;
     }
 
-    private static Sample Snapshot(Client client, int minute, double income, int idle)
+    private static Sample Snapshot(Client client, int minute, double income, int idle, int through)
     {
         var p = client.Player;
         var top = client.Cannon.UnlockMaxCannonData;
         return new Sample(minute, p.Coin, p.Diamond, p.CurrentRank.Rank, top.Level, client.Stats.Kills, top.BuyCannonLv,
-            client.Shop.GetCannonPrice(top.BuyCannonLv), income, idle, p.CurrentATK, p.CurrentRank.RecommendATK, CheapestShopHigher(client));
+            client.Shop.GetCannonPrice(top.BuyCannonLv), income, idle, p.CurrentATK, p.CurrentRank.RecommendATK, CheapestShopHigher(client),
+            WeaponBaseManager.Ins is { IsDestroyed: false } row ? row.TotalATK : 0, through);
     }
 }
