@@ -110,6 +110,21 @@ public sealed class SaveTransferPageTests : IDisposable
         rig.Frames(3);
     }
 
+    // Warnings and errors logged on this test's thread (other test classes log on theirs meanwhile).
+    private static List<string> ProblemsLoggedDuring(Action act)
+    {
+        var thread = Environment.CurrentManagedThreadId;
+        var seen = new List<string>();
+        Action<LogLevel, string> sink = (level, line) =>
+        {
+            if (level != LogLevel.Info && Environment.CurrentManagedThreadId == thread) lock (seen) seen.Add($"{level}: {line}");
+        };
+        Log.AddSink(sink);
+        try { act(); }
+        finally { Log.RemoveSink(sink); }
+        return seen;
+    }
+
     [Fact]
     public void Export_then_import_brings_back_the_exported_game_and_keeps_the_replaced_one_as_a_backup()
     {
@@ -128,7 +143,7 @@ public sealed class SaveTransferPageTests : IDisposable
         var check = SaveTransferPages.Import(rig.World);
         Assert.True(check.Ok);
         Assert.Equal(777777, check.Summary!.Coins);
-        Confirm(true);
+        Assert.Empty(ProblemsLoggedDuring(() => Confirm(true)));
 
         var now = Client.Ins!;
         Assert.NotSame(client, now);
@@ -204,7 +219,7 @@ public sealed class SaveTransferPageTests : IDisposable
         var row = Assert.Single(page.Shown);
         Assert.Contains("4.24K", page.txtRows[0]!.Value);
         page.BtnRestore(0);
-        Confirm(true);
+        Assert.Empty(ProblemsLoggedDuring(() => Confirm(true)));
         Assert.Equal(4242, Client.Ins!.Player.Coin);
         Assert.Contains(SaveBackups.List(rig.DataDir), b => b.Kind == SaveBackups.BeforeRestore && b.Summary!.Coins == 1);
     }
