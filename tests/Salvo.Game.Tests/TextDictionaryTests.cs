@@ -86,7 +86,7 @@ public sealed partial class TextDictionaryTests
         var repeated = keys.GroupBy(k => k).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
         Assert.True(repeated.Count == 0, "LStringKeys.txt repeats: " + string.Join(", ", repeated));
         Assert.DoesNotContain(keys, k => k.Length == 0 || k != k.Trim());
-        Assert.Equal(220, keys.Count);
+        Assert.Equal(221, keys.Count);
     }
 
     [Fact]
