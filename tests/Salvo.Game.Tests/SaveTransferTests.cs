@@ -164,6 +164,37 @@ public sealed class SaveTransferPageTests : IDisposable
     }
 
     [Fact]
+    public void The_old_field_stops_the_moment_an_import_is_confirmed()
+    {
+        var client = rig.StartPastTutorial();
+        rig.Frames(3);
+        var clip = Clipboard();
+        clip.Text = SaveTransfer.Encode("""{"ModPlayer":{"Coin":99}}""");
+        Enemy? enemy = null;
+        for (int i = 0; i < 600 && enemy == null; i++)
+        {
+            rig.Frame();
+            enemy = rig.World.RootObjects.SelectMany(r => r.GetComponentsInChildren<Enemy>()).FirstOrDefault(e => e.GameObject.ActiveInHierarchy && e.Life > 0);
+        }
+        Assert.NotNull(enemy);
+        Assert.True(SaveTransferPages.Import(rig.World).Ok);
+        rig.Frames(2);
+        var dialog = rig.World.Find("CommonChooseDialog")!.GetComponent<CommonChooseDialog>()!;
+
+        // A shot landing later in the frame of the click: the old game is gone, the new one not loaded yet.
+        var problems = ProblemsLoggedDuring(() =>
+        {
+            dialog.BtnOK();
+            enemy!.TakeDamage(long.MaxValue / 2);
+        });
+        Assert.Empty(problems);
+        for (int i = 0; i < 60 && !(Client.IsInited && ModLoad.Ins!.PageCount == 0); i++) rig.Frame();
+        Assert.NotSame(client, Client.Ins);
+        Assert.Equal(99, Client.Ins!.Player.Coin);
+        Assert.Equal(0, Client.Ins.Stats.Kills);
+    }
+
+    [Fact]
     public void A_refused_or_cancelled_import_changes_nothing()
     {
         var client = rig.StartPastTutorial();
