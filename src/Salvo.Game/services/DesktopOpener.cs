@@ -42,7 +42,8 @@ public static class DesktopOpener
         var psi = Command(target, Current, DesktopNotifier.FindOnPath, Environment.GetFolderPath(Environment.SpecialFolder.Windows));
         if (psi == null)
         {
-            Log.Info("[DesktopOpener] nothing to open it with: " + target);
+            // The line the end-to-end tests read the address from, where no browser can be started.
+            Log.Info("[DesktopPlugin] open (no xdg-open): " + target);
             return false;
         }
         try
