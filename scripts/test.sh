@@ -15,6 +15,8 @@ packages=(
   "libasound2|libasound2t64"
   postgresql
   xclip xsel
+  # xprop: the high-DPI window test sets the desktop's scale on its X server
+  x11-utils
   # the balance simulator's plots draw their labels with a system font
   fontconfig fonts-dejavu-core
 )

@@ -26,7 +26,7 @@ internal static unsafe class WindowHost
         if (problem != null) return NoDisplay(problem);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | HighDpi.WindowFlags());
         try
         {
             Raylib.InitWindow(DefaultWidth, DefaultHeight, Salvo.Game.GameInfo.Title);
@@ -96,7 +96,7 @@ internal static unsafe class WindowHost
                     scene.Draw(world, cam);
                     scene.DrawLabels(world, cam);
                     ui.Draw(world);
-                    if (capture) Screenshot(options.ScreenshotPath!);
+                    if (capture) HighDpi.Screenshot(options.ScreenshotPath!);
                     Raylib.EndDrawing();
                     FrameStats.Drawn(world);
                 });
@@ -129,7 +129,7 @@ internal static unsafe class WindowHost
         Raylib.SetWindowSize(place.Width, place.Height);
         Raylib.SetWindowPosition(place.X, place.Y);
         if (place.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        Log.Info($"window {place.Width}x{place.Height} at {place.X},{place.Y}{(place.Fullscreen ? ", fullscreen" : "")}");
+        Log.Info($"window {place.Width}x{place.Height} at {place.X},{place.Y}{(place.Fullscreen ? ", fullscreen" : "")}; desktop scale {Raylib.GetWindowScaleDPI().X:0.##}");
         return place;
     }
 
@@ -200,25 +200,6 @@ internal static unsafe class WindowHost
             return null;
         }
         return () => close(d);
-    }
-
-    private static void Screenshot(string path)
-    {
-        // What is still queued in raylib's batch is not on the back buffer yet.
-        Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var bytes = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
-            PngWriter.Write(path, img.Width, img.Height, bytes);
-            Log.Info($"screenshot written to {path}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"cannot write screenshot {path}: {e.Message}");
-        }
-        finally { Raylib.UnloadImage(img); }
     }
 
     private sealed class RaylibClipboard : IClipboard

@@ -89,6 +89,21 @@ public sealed class DesktopPlayTests : IDisposable
         Assert.Equal(KeysHelp.TemplatePath, TopPage());
     }
 
+    [Theory]
+    [InlineData("en", "1–5 + click")]
+    [InlineData("zh", "1–5 + 点击")]
+    [InlineData("zht", "1–5 + 點擊")]
+    public void The_keys_list_names_the_mouse_click_in_the_player_s_language(string lang, string moveKeys)
+    {
+        rig.StartPastTutorial(new GameStartOptions { Language = lang });
+        rig.Frames(5);
+        Press(Key.F1);
+        var drawn = new List<UIDrawCommand>();
+        rig.World.UI.BuildDrawList(drawn);
+        Assert.Contains(drawn, c => c.Text == moveKeys);
+        Assert.Contains(drawn, c => c.Text == "F11 / Alt+Enter");
+    }
+
     private static int? LevelOn(CannonBase place) => place.FirstChild?.GameObject.GetComponent<Cannon>()?.Data?.Level;
 
     // A click on the cannon standing on a place, with a key held through it when one is given.
@@ -261,7 +276,7 @@ public sealed class DesktopPlayTests : IDisposable
         Assert.Equal(LanguageEnum.zh, Localization.Language);
         var drawn = new List<UIDrawCommand>();
         rig.World.UI.BuildDrawList(drawn);
-        Assert.Contains(drawn, c => c.Text == "音乐");  // the settings page, open again over the new board
+        Assert.Contains(drawn, c => c.Text == "音乐音量");  // the settings page, open again over the new board
         Assert.Equal(SettingDialog.TemplatePath, TopPage());
 
         rig.StartToField();

@@ -180,6 +180,44 @@ public sealed class DesktopPluginTests
         Assert.Equal(["https://example.com/x?a=1&b=$(id)", "http://a.b/"], opened);
     }
 
+    [Fact]
+    public void Only_an_existing_full_folder_path_reaches_the_file_manager_and_without_one_the_player_is_told_where()
+    {
+        var (rig, plugin, module) = Start();
+        using var _ = rig;
+        LocalizedDict.Ins.Dict[DesktopPlugin.NoFileManagerKey] = "the save is in {0}";
+        var handed = new List<string>();
+        var works = true;
+        plugin.OpenWithDesktop = target => { handed.Add(target); return works; };
+        var folder = Directory.CreateTempSubdirectory("salvo-folder-").FullName;
+        // This rig has no tip layer: a tip reaches the log, with the text the player would read.
+        var thread = Environment.CurrentManagedThreadId;
+        var tips = new List<string>();
+        Action<LogLevel, string> sink = (_, line) => { if (Environment.CurrentManagedThreadId == thread && line.StartsWith("CommonTip", StringComparison.Ordinal)) tips.Add(line); };
+        Log.AddSink(sink);
+        try
+        {
+            foreach (var path in new[] { "relative/dir", folder + "/missing", folder + "\n", "", "-h" }) module.OpenFolder(path);
+            Assert.Empty(handed);
+            module.OpenFolder(folder);
+            Assert.Equal([folder], handed);
+            rig.Frames(2);
+            Assert.Empty(tips);
+
+            // No file manager on this desktop: the player learns where the folder is instead.
+            works = false;
+            module.OpenFolder(folder);
+            rig.Frames(2);
+            Assert.Equal(folder, Assert.Single(handed.Skip(1)));
+            Assert.EndsWith("the save is in " + folder, Assert.Single(tips));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+            Directory.Delete(folder);
+        }
+    }
+
     [Theory]
     [InlineData(1, true)]
     [InlineData(0, false)]

@@ -110,6 +110,21 @@ public sealed class SaveTransferPageTests : IDisposable
         rig.Frames(3);
     }
 
+    // Warnings and errors logged on this test's thread (other test classes log on theirs meanwhile).
+    private static List<string> ProblemsLoggedDuring(Action act)
+    {
+        var thread = Environment.CurrentManagedThreadId;
+        var seen = new List<string>();
+        Action<LogLevel, string> sink = (level, line) =>
+        {
+            if (level != LogLevel.Info && Environment.CurrentManagedThreadId == thread) lock (seen) seen.Add($"{level}: {line}");
+        };
+        Log.AddSink(sink);
+        try { act(); }
+        finally { Log.RemoveSink(sink); }
+        return seen;
+    }
+
     [Fact]
     public void Export_then_import_brings_back_the_exported_game_and_keeps_the_replaced_one_as_a_backup()
     {
@@ -128,7 +143,7 @@ public sealed class SaveTransferPageTests : IDisposable
         var check = SaveTransferPages.Import(rig.World);
         Assert.True(check.Ok);
         Assert.Equal(777777, check.Summary!.Coins);
-        Confirm(true);
+        Assert.Empty(ProblemsLoggedDuring(() => Confirm(true)));
 
         var now = Client.Ins!;
         Assert.NotSame(client, now);
@@ -146,6 +161,37 @@ public sealed class SaveTransferPageTests : IDisposable
         rig.Frames(2);
         Assert.False(rig.World.Application.QuitRequested);
         Assert.True(DesktopMenu.IsOpen(rig.World));
+    }
+
+    [Fact]
+    public void The_old_field_stops_the_moment_an_import_is_confirmed()
+    {
+        var client = rig.StartPastTutorial();
+        rig.Frames(3);
+        var clip = Clipboard();
+        clip.Text = SaveTransfer.Encode("""{"ModPlayer":{"Coin":99}}""");
+        Enemy? enemy = null;
+        for (int i = 0; i < 600 && enemy == null; i++)
+        {
+            rig.Frame();
+            enemy = rig.World.RootObjects.SelectMany(r => r.GetComponentsInChildren<Enemy>()).FirstOrDefault(e => e.GameObject.ActiveInHierarchy && e.Life > 0);
+        }
+        Assert.NotNull(enemy);
+        Assert.True(SaveTransferPages.Import(rig.World).Ok);
+        rig.Frames(2);
+        var dialog = rig.World.Find("CommonChooseDialog")!.GetComponent<CommonChooseDialog>()!;
+
+        // A shot landing later in the frame of the click: the old game is gone, the new one not loaded yet.
+        var problems = ProblemsLoggedDuring(() =>
+        {
+            dialog.BtnOK();
+            enemy!.TakeDamage(long.MaxValue / 2);
+        });
+        Assert.Empty(problems);
+        for (int i = 0; i < 60 && !(Client.IsInited && ModLoad.Ins!.PageCount == 0); i++) rig.Frame();
+        Assert.NotSame(client, Client.Ins);
+        Assert.Equal(99, Client.Ins!.Player.Coin);
+        Assert.Equal(0, Client.Ins.Stats.Kills);
     }
 
     [Fact]
@@ -204,7 +250,7 @@ public sealed class SaveTransferPageTests : IDisposable
         var row = Assert.Single(page.Shown);
         Assert.Contains("4.24K", page.txtRows[0]!.Value);
         page.BtnRestore(0);
-        Confirm(true);
+        Assert.Empty(ProblemsLoggedDuring(() => Confirm(true)));
         Assert.Equal(4242, Client.Ins!.Player.Coin);
         Assert.Contains(SaveBackups.List(rig.DataDir), b => b.Kind == SaveBackups.BeforeRestore && b.Summary!.Coins == 1);
     }

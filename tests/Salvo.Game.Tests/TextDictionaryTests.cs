@@ -18,6 +18,7 @@ public sealed partial class TextDictionaryTests
     private static readonly Dictionary<string, int> FormatArgumentCounts = new()
     {
         ["UI_AUTOCOMPOSEDIALOG_UPDATE"] = 1,
+        ["DesktopPlugin_NoFileManager"] = 1,       // the save's folder
         ["UI_CHALLENGEDIALOG_ONUISHOWARGS"] = 1,   // nickname
         ["UI_CHOOSESECRETDIALOG_ONUISHOW"] = 2,    // passed, level count
         ["UI_DAILYSIGNDIALOG_SIGNCLICK"] = 1,      // diamonds
@@ -86,7 +87,7 @@ public sealed partial class TextDictionaryTests
         var repeated = keys.GroupBy(k => k).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
         Assert.True(repeated.Count == 0, "LStringKeys.txt repeats: " + string.Join(", ", repeated));
         Assert.DoesNotContain(keys, k => k.Length == 0 || k != k.Trim());
-        Assert.Equal(220, keys.Count);
+        Assert.Equal(222, keys.Count);
     }
 
     [Fact]

@@ -226,6 +226,8 @@ public static class LString
     public const string BackupsDialog_Kind_daily = "BackupsDialog_Kind_daily";
     public const string BackupsDialog_Kind_before_import = "BackupsDialog_Kind_before_import";
     public const string BackupsDialog_Kind_before_restore = "BackupsDialog_Kind_before_restore";
+    public const string KeysHelp_Click = "KeysHelp_Click";
+    public const string DesktopPlugin_NoFileManager = "DesktopPlugin_NoFileManager";
 
     // Loaded in this order at start-up, so a later group's text wins for a key they share.
     public static void Load_PellarText() => LocalizedDict.Load("PellarText");

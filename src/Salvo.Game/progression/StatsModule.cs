@@ -49,19 +49,30 @@ public sealed class StatsModule : BaseModule
     {
         Follow();
         KeepBackups(hourly: false);
+        GameModule.EventOnTomorrow.Register(OnTomorrow);
     }
 
-    // Each hour of play keeps the save as it was last written; the first of each day too.
+    // A game left running over midnight keeps the new day's backup then, not at the next played hour.
+    private void OnTomorrow(ClientEvent e, object[] args) => KeepBackups(hourly: false);
+
+    // Each hour of play keeps the save as it was last written; the first of each day too. Dated by
+    // the game's clock, so a fast-forward's days are days here as well.
     private void KeepBackups(bool hourly)
     {
-        if (host == null || !CacheFile.Read(Client.SaveFileName, out var text) || string.IsNullOrEmpty(text)) return;
+        // A save this run may not write is one nobody could load: copying it would only push good backups out.
+        if (host == null || host.SaveBlocked != null) return;
+        if (!CacheFile.Read(Client.SaveFileName, out var text) || string.IsNullOrEmpty(text)) return;
         var dir = host.World.DataDirectory;
-        var now = DateTime.Now;
+        var now = host.System?.NowTime ?? DateTime.Now;
         if (hourly) SaveBackups.Take(dir, SaveBackups.Hourly, text, now);
         SaveBackups.TakeDailyIfDue(dir, text, now);
     }
 
-    public void Destroy() => host = null;
+    public void Destroy()
+    {
+        GameModule.EventOnTomorrow.Remove(OnTomorrow);
+        host = null;
+    }
 
     /// <summary>Runs once a frame after start-up: play time, and the best cannon and rank reached.</summary>
     public void Update(float unscaledDelta)

@@ -24,6 +24,8 @@ public sealed class DesktopPlugin : INativePlugin
     {
         this.world = world ?? throw new ArgumentNullException(nameof(world));
         Notifier = new DesktopNotifier();
+        OpenUrl = url => OpenWithDesktop(url);
+        OpenFolderWith = ShowFolder;
         var go = world.CreateObject("DesktopPlugin");
         GameObject.DontDestroyOnLoad(go);
         go.AddComponent<DesktopPluginRunner>().Plugin = this;
@@ -49,8 +51,11 @@ public sealed class DesktopPlugin : INativePlugin
 
     internal bool BelongsTo(World? w) => ReferenceEquals(world, w);
 
-    /// <summary>Opens an address in the user's browser; xdg-open unless replaced.</summary>
-    public Action<string> OpenUrl { get; set; } = OpenWithXdg;
+    /// <summary>Hands an address or a folder to the desktop; false when it has nothing to open it with.</summary>
+    public Func<string, bool> OpenWithDesktop { get; set; } = DesktopOpener.TryOpen;
+
+    /// <summary>Opens an address in the user's browser, through the desktop unless replaced.</summary>
+    public Action<string> OpenUrl { get; set; }
 
     /// <summary>Payments: the backend's checkout page in the browser.</summary>
     public DesktopCheckout Checkout => checkout ??= new DesktopCheckout(url => OpenWebView(url));
@@ -268,8 +273,16 @@ public sealed class DesktopPlugin : INativePlugin
         OpenUrl(url);
     }
 
-    /// <summary>Opens a folder in the file manager; xdg-open unless replaced.</summary>
-    public Action<string> OpenFolderWith { get; set; } = OpenWithXdg;
+    /// <summary>Opens a folder in the file manager, through the desktop unless replaced.</summary>
+    public Action<string> OpenFolderWith { get; set; }
+
+    /// <summary>Told when no file manager could be started: where the save's folder is, to find by hand.</summary>
+    public const string NoFileManagerKey = LString.DesktopPlugin_NoFileManager;
+
+    private void ShowFolder(string path)
+    {
+        if (!OpenWithDesktop(path)) CommonTip.Show(LocalizedUtil.ToLocalized(NoFileManagerKey, path));
+    }
 
     // Only an existing folder, named by its full path, reaches the file manager.
     private void OpenFolder(string path)
@@ -286,26 +299,6 @@ public sealed class DesktopPlugin : INativePlugin
     public static bool IsWebAddress(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
         && !url!.Any(char.IsControl);
-
-    private static void OpenWithXdg(string url)
-    {
-        var tool = DesktopNotifier.FindOnPath("xdg-open");
-        if (tool == null)
-        {
-            Log.Info("[DesktopPlugin] open (no xdg-open): " + url);
-            return;
-        }
-        try
-        {
-            var psi = new ProcessStartInfo(tool) { UseShellExecute = false };
-            psi.ArgumentList.Add(url);
-            using var p = Process.Start(psi);
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Error("[DesktopPlugin] openWebView failed: " + e.Message);
-        }
-    }
 
     private void Reply(int id, string content) => Later(() => callback?.onCallback(id, content));
 

@@ -5,7 +5,8 @@ namespace Salvo.Game;
 
 /// <summary>
 /// The yes/no confirmation page. The action hears the answer before the page closes; the back key
-/// answers no. The page closes its own group even when the action opened another page on top.
+/// answers no. The page closes its own group even when the action opened another page on top; an
+/// action that closed it already (an import closes every page) leaves nothing to close.
 /// </summary>
 public sealed class CommonChooseDialog : SingleUiBehaviour<CommonChooseDialog>
 {
@@ -45,11 +46,12 @@ public sealed class CommonChooseDialog : SingleUiBehaviour<CommonChooseDialog>
         // One answer per opening: a second tap in the closing frame must not close the page below.
         if (answered) return;
         answered = true;
+        var wasOnMenu = ModMenu.Ins?.FindGroup(GameObject) != null;
         try { action?.Invoke(ok); }
         finally
         {
             var menu = ModMenu.Ins;
-            if (menu != null && !menu.CloseGroupOf(GameObject)) Log.Warning("CommonChooseDialog: not on the menu layer");
+            if (menu != null && !menu.CloseGroupOf(GameObject) && !wasOnMenu) Log.Warning("CommonChooseDialog: not on the menu layer");
         }
     }
 

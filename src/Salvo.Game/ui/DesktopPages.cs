@@ -163,13 +163,13 @@ public sealed class KeysHelp : UIBehaviour
     public const string TemplatePath = "UI/Menu/KeysHelp";
     public const string TitleKey = "KeysHelp_Title";
 
-    /// <summary>Each key as printed on the keyboard, and the key of what it does.</summary>
+    /// <summary>Each key as printed on the keyboard ("{0}" is the mouse's click, in the player's language), and the key of what it does.</summary>
     public static readonly IReadOnlyList<(string Keys, string TextKey)> Rows =
     [
         ("Esc", "KeysHelp_Back"),
         ("Space / B", "KeysHelp_Buy"),
         ("M", "KeysHelp_Merge"),
-        ("1–5 + click", "KeysHelp_MoveToBase"),
+        ("1–5 + {0}", "KeysHelp_MoveToBase"),
         ("Tab / Enter", "KeysHelp_Focus"),
         ("F11 / Alt+Enter", "KeysHelp_Fullscreen"),
         ("F1 / ?", "KeysHelp_Help"),
@@ -181,7 +181,8 @@ public sealed class KeysHelp : UIBehaviour
     {
         var (root, values) = DesktopPages.NameValuePage(world, parent, "KeysHelp", TitleKey, Rows.Select(r => r.TextKey).ToList(), 980);
         root.AddComponent<KeysHelp>();
-        for (int i = 0; i < values.Length; i++) values[i].Value = Rows[i].Keys;
+        var click = LocalizedUtil.ToLocalized(LString.KeysHelp_Click);
+        for (int i = 0; i < values.Length; i++) values[i].Value = string.Format(CultureInfo.InvariantCulture, Rows[i].Keys, click);
         return root;
     }
 }

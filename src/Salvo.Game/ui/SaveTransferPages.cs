@@ -133,12 +133,14 @@ public static class SaveTransferPages
             return false;
         }
         if (ModMenu.Ins is { } menu) while (menu.PageCount > 0) menu.Back(true);
-        // The old game goes before the new save is written, so nothing of it saves over the new one.
+        // The old game goes before the new save is written, so nothing of it saves over the new one;
+        // its field at once, not at the end of the frame: a shot landing later in this frame would
+        // pay its kill into the new game before that game has loaded.
         if (Client.Ins is { } old)
         {
             var scene = world.Scenes.ActiveScene;
             foreach (var root in world.RootObjects.ToList())
-                if (root.Scene == scene) GameObject.Destroy(root);
+                if (root.Scene == scene) GameObject.DestroyImmediate(root);
             old.Destroy();
         }
         var written = CacheFile.Save(Client.SaveFileName, json);
