@@ -21,6 +21,7 @@ internal sealed unsafe class ReplayPlayer : IDisposable
     private readonly Dictionary<(int, int), Texture2D> textures = new();
 
     private readonly ShapeBatch? batch;
+    private readonly RoundedCorners corners;
 
     /// <param name="batched">Shapes go out as one mesh, as the game draws them; otherwise one call each.</param>
     /// <param name="only">"3d" or "2d" draws that part of each frame only.</param>
@@ -37,6 +38,7 @@ internal sealed unsafe class ReplayPlayer : IDisposable
         material = SceneKit.LoadMaterial(out locLightDir, out locLightColor, out locAmbient, out locLit);
         shader = material.Shader;
         if (batched) batch = new ShapeBatch(meshes);
+        corners = new RoundedCorners();
         LoadFontsAndTextures(fontFile);
     }
 
@@ -250,8 +252,7 @@ internal sealed unsafe class ReplayPlayer : IDisposable
                 break;
             case DrawLog.Op.Rounded:
                 var rr = Read<Rectangle>(ref p); float roundness = Read<float>(ref p); var rc = ReadColor(ref p);
-                if (roundness <= 0f) Raylib.DrawRectangleRec(rr, rc);
-                else Raylib.DrawRectangleRounded(rr, roundness, 8, rc);
+                corners.Draw(rr, roundness * MathF.Min(rr.Width, rr.Height) / 2f, rc);
                 break;
             case DrawLog.Op.Texture:
                 int tw = Read<int>(ref p), th = Read<int>(ref p);
@@ -304,6 +305,7 @@ internal sealed unsafe class ReplayPlayer : IDisposable
     public void Dispose()
     {
         batch?.Dispose();
+        corners.Dispose();
         foreach (var m in meshes) Raylib.UnloadMesh(m);
         Raylib.UnloadMaterial(material);
         foreach (var f in fonts.Values) Raylib.UnloadFont(f);
