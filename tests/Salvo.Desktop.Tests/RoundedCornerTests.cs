@@ -31,29 +31,7 @@ public sealed class RoundedCornerTests : IClassFixture<XvfbWindow>
         img.CornerRadius = 20;
 
         using var renderer = new UIRenderer(window.Fonts);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        renderer.Draw(world);
-        Rlgl.DrawRenderBatchActive();
-        var shot = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
-        try
-        {
-            if (shot.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref shot, PixelFormat.UncompressedR8G8B8A8);
-            var result = new (byte, byte, byte)[shot.Width, shot.Height];
-            unsafe
-            {
-                var p = (byte*)shot.Data;
-                for (int y = 0; y < shot.Height; y++)
-                    for (int x = 0; x < shot.Width; x++)
-                    {
-                        var i = (y * shot.Width + x) * 4;
-                        result[x, y] = (p[i], p[i + 1], p[i + 2]);
-                    }
-            }
-            return result;
-        }
-        finally { Raylib.UnloadImage(shot); }
+        return ScreenPixels.Draw(() => renderer.Draw(world));
     }
 
     [Theory]
