@@ -56,13 +56,12 @@ internal sealed unsafe class ShapeBatch : IDisposable
     public ShapeBatch(Mesh[] meshes)
     {
         sources = new (Vector3[], Vector3[], ushort[])[meshes.Length];
-        pages = new List<Page>[meshes.Length];
-        current = new int[meshes.Length];
-        for (int i = 0; i < meshes.Length; i++)
-        {
-            sources[i] = Copy(meshes[i]);
-            pages[i] = new List<Page>();
-        }
+        // Per kind, a set of pages for shapes as made and one for mirrored ones (a negative scale),
+        // whose triangles turn the other way.
+        pages = new List<Page>[meshes.Length * 2];
+        current = new int[meshes.Length * 2];
+        for (int i = 0; i < meshes.Length; i++) sources[i] = Copy(meshes[i]);
+        for (int i = 0; i < pages.Length; i++) pages[i] = new List<Page>();
         var shader = Raylib.LoadShaderFromMemory(VertexShader, SceneKit.FragmentShader);
         locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
@@ -103,10 +102,12 @@ internal sealed unsafe class ShapeBatch : IDisposable
     {
         var (sp, sn, _) = sources[kind];
         int n = sp.Length;
-        var list = pages[kind];
-        if (current[kind] < list.Count && list[current[kind]].Used == list[current[kind]].Capacity) current[kind]++;
-        if (current[kind] == list.Count) list.Add(NewPage(kind));
-        var page = list[current[kind]];
+        bool mirrored = model.GetDeterminant() < 0f;
+        int set = kind * 2 + (mirrored ? 1 : 0);
+        var list = pages[set];
+        if (current[set] < list.Count && list[current[set]].Used == list[current[set]].Capacity) current[set]++;
+        if (current[set] == list.Count) list.Add(NewPage(kind, mirrored));
+        var page = list[current[set]];
         int at = page.Used * n;
         // Normals go by the inverse transpose, so stretched shapes keep faces lit right; a shape
         // squashed flat has no inverse, and any normal of its plane is as good as another.
@@ -126,7 +127,7 @@ internal sealed unsafe class ShapeBatch : IDisposable
 
     // A page's buffers live in raylib's allocator (it frees them on unload); the vertex arrays are
     // filled in place each frame and sent up, the indices are sent once.
-    private Page NewPage(byte kind)
+    private Page NewPage(byte kind, bool mirrored)
     {
         var (sp, _, si) = sources[kind];
         int per = sp.Length;
@@ -138,7 +139,12 @@ internal sealed unsafe class ShapeBatch : IDisposable
         m.Colors = (byte*)Raylib.MemAlloc((uint)(m.VertexCount * 4));
         m.Indices = (ushort*)Raylib.MemAlloc((uint)(shapes * si.Length * sizeof(ushort)));
         for (int s = 0; s < shapes; s++)
-            for (int i = 0; i < si.Length; i++) m.Indices[s * si.Length + i] = (ushort)(si[i] + s * per);
+            for (int i = 0; i < si.Length; i++)
+            {
+                // Mirrored: each triangle's last two corners swapped.
+                int from = !mirrored ? i : (i % 3) switch { 1 => i + 1, 2 => i - 1, _ => i };
+                m.Indices[s * si.Length + i] = (ushort)(si[from] + s * per);
+            }
         Raylib.UploadMesh(ref m, true);
         return new Page { Mesh = m, Capacity = shapes };
     }
@@ -146,10 +152,29 @@ internal sealed unsafe class ShapeBatch : IDisposable
     /// <summary>Draws what was added through the current 3D camera (rlgl's matrices): each kind's shapes in the order added.</summary>
     public void Draw()
     {
-        for (int kind = 0; kind < pages.Length; kind++)
+        // The shapes are closed, so faces turned away from the camera are always hidden; not setting
+        // them up halves a software renderer's work here. The engine's view matrix mirrors the world,
+        // which turns the meshes' front faces clockwise on screen: so it is "front" faces that go.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        try { DrawPages(); }
+        finally
         {
-            int per = sources[kind].pos.Length, tris = sources[kind].index.Length / 3;
-            foreach (var page in pages[kind])
+            Rlgl.SetCullFace(CullBack);
+            Rlgl.DisableBackfaceCulling();
+        }
+    }
+
+    // rlgl's names for glCullFace's two sides.
+    private const int CullFront = 0, CullBack = 1;
+
+    private void DrawPages()
+    {
+        for (int set = 0; set < pages.Length; set++)
+        {
+            int per = sources[set / 2].pos.Length, tris = sources[set / 2].index.Length / 3;
+            foreach (var page in pages[set])
             {
                 if (page.Used == 0) break;
                 var mesh = page.Mesh;

@@ -73,7 +73,7 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
         finally { Raylib.UnloadRenderTexture(target); }
     }
 
-    /// <summary>Every mesh kind, turned and stretched (normals), lit and unlit, near and far, a see-through sphere over solids.</summary>
+    /// <summary>Every mesh kind, turned, stretched (normals) and mirrored (winding), lit and unlit, near and far, a see-through sphere over solids.</summary>
     private static World EveryKind()
     {
         var world = new World(new ManualClock());
@@ -94,6 +94,8 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
             var kind = kinds[i % kinds.Length];
             var at = new Vector3(-5 + (i % 6) * 2f, 0.8f + (float)rng.NextDouble(), (i / 6) * 2f);
             var scale = new Vector3(0.6f + (float)rng.NextDouble(), 0.5f + 1.5f * (float)rng.NextDouble(), 0.6f + (float)rng.NextDouble());
+            // Some mirrored (a negative scale turns their triangles the other way).
+            if (i % 7 == 3) scale.X = -scale.X;
             var turn = new Vector3(rng.Next(-40, 40), rng.Next(0, 360), rng.Next(-40, 40));
             var c = new Color((float)rng.NextDouble(), (float)rng.NextDouble(), (float)rng.NextDouble());
             var s = Add(world, kind, at, scale, turn, c);
