@@ -22,12 +22,13 @@ internal sealed unsafe class ReplayPlayer : IDisposable
 
     private readonly ShapeBatch? batch;
     private readonly RoundedCorners corners;
+    private readonly string? only;
 
     /// <param name="batched">Shapes go out as one mesh, as the game draws them; otherwise one call each.</param>
     /// <param name="only">"3d" or "2d" draws that part of each frame only.</param>
     public ReplayPlayer(string path, string fontFile, bool batched = false, string? only = null)
     {
-        Only = only;
+        this.only = only;
         using (var r = new BinaryReader(File.OpenRead(path)))
         {
             if (r.ReadString() != DrawLog.Magic) throw new InvalidDataException($"{path} is not a draw log");
@@ -153,7 +154,6 @@ internal sealed unsafe class ReplayPlayer : IDisposable
         }
     }
 
-    private readonly string? Only;
     public void DrawFrame(int index)
     {
         var f = frames[index % frames.Count];
@@ -186,8 +186,8 @@ internal sealed unsafe class ReplayPlayer : IDisposable
                         batch?.Clear();
                         in3D = true;
                         break;
-                    case DrawLog.Op.Mesh when Only == "2d": p += 73; break;
-                    case DrawLog.Op.Trail when Only == "2d":
+                    case DrawLog.Op.Mesh when only == "2d": p += 73; break;
+                    case DrawLog.Op.Trail when only == "2d":
                         int skipped = Read<int>(ref p);
                         p += skipped * 16;
                         break;
@@ -226,7 +226,7 @@ internal sealed unsafe class ReplayPlayer : IDisposable
                     default:
                         // The 2D part of the frame starts: close the 3D pass as the game does.
                         if (in3D) { End3D(); in3D = false; }
-                        if (Only == "3d") { Skip2D(op, ref p); break; }
+                        if (only == "3d") { Skip2D(op, ref p); break; }
                         Draw2D(op, ref p);
                         break;
                 }

@@ -39,12 +39,11 @@ internal sealed unsafe class ShapeBatch : IDisposable
     private readonly int locLightDir, locLightColor, locAmbient;
     private readonly List<Page>[] pages;
     private readonly int[] current;
-    private int count;
 
     /// <summary>
     /// A run of one mesh kind: room for a fixed number of shapes, with the index buffer made once.
-    /// Only the vertices change from frame to frame; a software renderer redoes a lot of work when
-    /// a draw's indices change (measured: three times the cost of the whole pass).
+    /// Only the vertices change from frame to frame: under llvmpipe one batch whose indices were
+    /// rebuilt every frame drew slower than a call per shape; with the indices fixed it is faster.
     /// </summary>
     private sealed class Page
     {
@@ -71,9 +70,6 @@ internal sealed unsafe class ShapeBatch : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
     }
 
-    /// <summary>Vertices in the batch so far this frame.</summary>
-    public int Count => count;
-
     private static (Vector3[], Vector3[], ushort[]) Copy(Mesh m)
     {
         var p = new ReadOnlySpan<Vector3>(m.Vertices, m.VertexCount).ToArray();
@@ -91,7 +87,6 @@ internal sealed unsafe class ShapeBatch : IDisposable
 
     public void Clear()
     {
-        count = 0;
         Array.Clear(current);
         foreach (var list in pages)
             foreach (var page in list) page.Used = 0;
@@ -122,7 +117,6 @@ internal sealed unsafe class ShapeBatch : IDisposable
         new Span<Vector2>((Vector2*)page.Mesh.TexCoords + at, n).Fill(new Vector2(lighted ? 1f : 0f, 0f));
         new Span<Raylib_cs.Color>((Raylib_cs.Color*)page.Mesh.Colors + at, n).Fill(color);
         page.Used++;
-        count += n;
     }
 
     // A page's buffers live in raylib's allocator (it frees them on unload); the vertex arrays are
