@@ -8,7 +8,8 @@ namespace Salvo.Desktop;
 /// Draws a world's shapes, trails and 3D labels through its main camera. The engine's
 /// view matrix already maps its left-handed world into a right-handed view space, so it
 /// and an OpenGL-style projection go straight to rlgl. That mapping mirrors triangle
-/// winding, so face culling stays off during the 3D pass.
+/// winding: the batch of solid shapes culls "front" faces for it (see <see cref="ShapeBatch"/>);
+/// shapes drawn one by one (see-through ones, or all with SALVO_DRAW_UNBATCHED=1) are not culled.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
