@@ -85,30 +85,41 @@ pair_fps() { # $1 = save kind, rest = game command
 log "drawing: game, replay of its frames, empty window..."
 declare -A FPS
 for kind in normal busy; do
-  G=(); R=(); E=(); B=(); M=()
+  G=(); R=(); U=(); E=(); EM=(); B=(); M=()
   for _ in 1 2; do
     read -r fps bytes mem < <(game_stats "$kind")
     G+=("$fps"); B+=("$bytes"); M+=("$mem")
     "$kind"_save
     SALVO_DRAW_LOG="$OUT/draw.log" SALVO_DRAW_LOG_FROM=300 SALVO_DRAW_LOG_FRAMES=120 "${GAME[@]}" --data-dir "$OUT/data" --frames 440 --seed 3 >/dev/null 2>&1
-    R+=("$("${BARE[@]}" --replay "$OUT/draw.log" --font "$FONT" --frames 360 --warmup 60 2>/dev/null | sed -n 's/^fps=\([0-9.]*\).*/\1/p')")
+    # The replay draws as the game does (solid shapes batched); --one-by-one is every shape its own call.
+    R+=("$("${BARE[@]}" --replay "$OUT/draw.log" --font "$FONT" --batched --frames 360 --warmup 60 2>/dev/null | sed -n 's/^fps=\([0-9.]*\).*/\1/p')")
+    U+=("$("${BARE[@]}" --replay "$OUT/draw.log" --font "$FONT" --frames 360 --warmup 60 2>/dev/null | sed -n 's/^fps=\([0-9.]*\).*/\1/p')")
     E+=("$("${BARE[@]}" --empty --frames 600 2>/dev/null | sed -n 's/^fps=\([0-9.]*\).*/\1/p')")
+    # The window as it was asked for before (4x multisampling), for the figures measured against it.
+    EM+=("$("${BARE[@]}" --empty --msaa --frames 600 2>/dev/null | sed -n 's/^fps=\([0-9.]*\).*/\1/p')")
   done
   FPS[$kind,game]=$(printf '%s\n' "${G[@]}" | median)
   FPS[$kind,replay]=$(printf '%s\n' "${R[@]}" | median)
+  FPS[$kind,onebyone]=$(printf '%s\n' "${U[@]}" | median)
   FPS[$kind,empty]=$(printf '%s\n' "${E[@]}" | median)
+  FPS[$kind,emptymsaa]=$(printf '%s\n' "${EM[@]}" | median)
   FPS[$kind,bytes]=$(printf '%s\n' "${B[@]}" | median)
   FPS[$kind,mem]=$(printf '%s\n' "${M[@]}" | median)
-  log "$kind: game ${G[*]}; replay ${R[*]}; empty ${E[*]}; bytes/frame ${B[*]}"
+  log "$kind: game ${G[*]}; replay ${R[*]}; one by one ${U[*]}; empty ${E[*]}; empty 4x ${EM[*]}; bytes/frame ${B[*]}"
 done
 
-log "drawing: this build against $OLD_COMMIT, paired runs on the busy field..."
-RATIOS=(); NEWS=(); OLDS=()
-for _ in $(seq "$RUNS"); do
-  o=$(pair_fps busy "${OLD[@]}"); n=$(pair_fps busy "${GAME[@]}")
-  OLDS+=("$o"); NEWS+=("$n"); RATIOS+=("$(ratio "$n" "$o")")
+# The old build has no frame counter and is capped at 60 by its window; this build runs uncapped
+# (SALVO_UNCAPPED=1, which the old build ignores), so neither is held by the cap below 60.
+log "drawing: this build against $OLD_COMMIT, paired runs on both fields..."
+declare -A OLDS NEWS RATIOS
+for kind in busy normal; do
+  for _ in $(seq "$RUNS"); do
+    o=$(pair_fps "$kind" "${OLD[@]}"); n=$(SALVO_UNCAPPED=1 pair_fps "$kind" "${GAME[@]}")
+    OLDS[$kind]+="$o "; NEWS[$kind]+="$n "; RATIOS[$kind]+="$(ratio "$n" "$o") "
+  done
+  log "$kind: old ${OLDS[$kind]}; new ${NEWS[$kind]}; ratios ${RATIOS[$kind]}"
 done
-log "old ${OLDS[*]}; new ${NEWS[*]}; ratios ${RATIOS[*]}"
+ratio_median() { tr ' ' '\n' <<<"${RATIOS[$1]}" | sed '/^$/d' | median; }
 
 # ---- start-up ----
 log "start-up..."
@@ -194,20 +205,27 @@ overrides): every save is flushed to disk, and on a busy disk the run would meas
 
 Game: the window uncapped (\`SALVO_UNCAPPED=1\`), its own frame counter (\`SALVO_FRAME_STATS=1\`,
 frames 120–720). Replay: the game records frames 300–420 of a run (\`SALVO_DRAW_LOG\`) and
-\`Salvo.BareRaylib --replay\` draws exactly those calls again with Raylib-cs alone (same meshes,
-shader, font file; pictures as blank textures of their size). Empty: the same window clearing
-itself and nothing else. Medians of 2 runs. "Normal field": the rank-30 save; "busy field": every
-base filled at the top rank.
+\`Salvo.BareRaylib --replay --batched\` draws exactly those calls again with Raylib-cs alone (same meshes,
+shader, shape batches, font file; pictures as blank textures of their size); "one by one" is the same
+replay with every shape its own draw call, as the game drew before. Empty: the same window clearing
+itself and nothing else, with the game's window flags (no multisampling); "empty 4×" asks for 4×
+multisampling, as the game's window did before. Medians of 2 runs. "Normal field": the rank-30 save;
+"busy field": every base filled at the top rank.
 
-| Field | Game fps | Replay fps | Game / replay | Empty window fps | Game / empty | Window loop bytes/frame | Peak memory (MB) |
-|---|---:|---:|---:|---:|---:|---:|---:|
-| normal | ${FPS[normal,game]} | ${FPS[normal,replay]} | $(ratio "${FPS[normal,game]}" "${FPS[normal,replay]}") | ${FPS[normal,empty]} | $(ratio "${FPS[normal,game]}" "${FPS[normal,empty]}") | ${FPS[normal,bytes]} | ${FPS[normal,mem]} |
-| busy | ${FPS[busy,game]} | ${FPS[busy,replay]} | $(ratio "${FPS[busy,game]}" "${FPS[busy,replay]}") | ${FPS[busy,empty]} | $(ratio "${FPS[busy,game]}" "${FPS[busy,empty]}") | ${FPS[busy,bytes]} | ${FPS[busy,mem]} |
+| Field | Game fps | Replay fps | Game / replay | Replay one by one fps | Empty window fps | Game / empty | Empty 4× fps | Game / empty 4× | Window loop bytes/frame | Peak memory (MB) |
+|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|
+| normal | ${FPS[normal,game]} | ${FPS[normal,replay]} | $(ratio "${FPS[normal,game]}" "${FPS[normal,replay]}") | ${FPS[normal,onebyone]} | ${FPS[normal,empty]} | $(ratio "${FPS[normal,game]}" "${FPS[normal,empty]}") | ${FPS[normal,emptymsaa]} | $(ratio "${FPS[normal,game]}" "${FPS[normal,emptymsaa]}") | ${FPS[normal,bytes]} | ${FPS[normal,mem]} |
+| busy | ${FPS[busy,game]} | ${FPS[busy,replay]} | $(ratio "${FPS[busy,game]}" "${FPS[busy,replay]}") | ${FPS[busy,onebyone]} | ${FPS[busy,empty]} | $(ratio "${FPS[busy,game]}" "${FPS[busy,empty]}") | ${FPS[busy,emptymsaa]} | $(ratio "${FPS[busy,game]}" "${FPS[busy,emptymsaa]}") | ${FPS[busy,bytes]} | ${FPS[busy,mem]} |
 
-Against commit $OLD_COMMIT, built from this repository in a temporary worktree: both builds on the
-busy field, each measured the way the old one can be (whole runs of 120 and 720 frames, capped at
-60 by the window: 600 / (t720 − t120)), alternating old and new, $RUNS pairs.
-Old: ${OLDS[*]} fps; this build: ${NEWS[*]} fps; ratio this / old: ${RATIOS[*]}, median **$(printf '%s\n' "${RATIOS[@]}" | median)**.
+Against commit $OLD_COMMIT, built from this repository in a temporary worktree: both builds on each
+field, measured the way the old one can be (whole runs of 120 and 720 frames: 600 / (t720 − t120)),
+alternating old and new, $RUNS pairs. The old build's window caps it at 60, which it stays below;
+this build runs uncapped.
+
+| Field | Old fps | This build fps | Ratio this / old | Median ratio |
+|---|---|---|---|---:|
+| busy | ${OLDS[busy]} | ${NEWS[busy]} | ${RATIOS[busy]} | **$(ratio_median busy)** |
+| normal | ${OLDS[normal]} | ${NEWS[normal]} | ${RATIOS[normal]} | **$(ratio_median normal)** |
 
 ## Start-up
 

@@ -20,8 +20,15 @@ internal sealed unsafe class ReplayPlayer : IDisposable
     private readonly Dictionary<int, Font> fonts = new();
     private readonly Dictionary<(int, int), Texture2D> textures = new();
 
-    public ReplayPlayer(string path, string fontFile)
+    private readonly ShapeBatch? batch;
+    private readonly RoundedCorners corners;
+    private readonly string? only;
+
+    /// <param name="batched">Shapes go out as one mesh, as the game draws them; otherwise one call each.</param>
+    /// <param name="only">"3d" or "2d" draws that part of each frame only.</param>
+    public ReplayPlayer(string path, string fontFile, bool batched = false, string? only = null)
     {
+        this.only = only;
         using (var r = new BinaryReader(File.OpenRead(path)))
         {
             if (r.ReadString() != DrawLog.Magic) throw new InvalidDataException($"{path} is not a draw log");
@@ -31,6 +38,8 @@ internal sealed unsafe class ReplayPlayer : IDisposable
         meshes = SceneKit.GenMeshes();
         material = SceneKit.LoadMaterial(out locLightDir, out locLightColor, out locAmbient, out locLit);
         shader = material.Shader;
+        if (batched) batch = new ShapeBatch(meshes);
+        corners = new RoundedCorners();
         LoadFontsAndTextures(fontFile);
     }
 
@@ -168,24 +177,40 @@ internal sealed unsafe class ReplayPlayer : IDisposable
                         Raylib.SetShaderValue(shader, locLightDir, &dir, ShaderUniformDataType.Vec3);
                         Raylib.SetShaderValue(shader, locLightColor, &lc, ShaderUniformDataType.Vec3);
                         Raylib.SetShaderValue(shader, locAmbient, &amb, ShaderUniformDataType.Vec3);
+                        batch?.SetLight(dir, lc, amb);
                         break;
                     case DrawLog.Op.Camera:
                         var proj = Read<Matrix4x4>(ref p); var view = Read<Matrix4x4>(ref p);
-                        if (in3D) SceneKit.End3D();
+                        if (in3D) End3D();
                         SceneKit.Begin3D(proj, view);
+                        batch?.Clear();
                         in3D = true;
+                        break;
+                    case DrawLog.Op.Mesh when only == "2d": p += 73; break;
+                    case DrawLog.Op.Trail when only == "2d":
+                        int skipped = Read<int>(ref p);
+                        p += skipped * 16;
                         break;
                     case DrawLog.Op.Mesh:
                         byte kind = *p++;
                         var model = Read<Matrix4x4>(ref p);
                         var color = ReadColor(ref p);
                         float lit = Read<float>(ref p);
+                        // The game batches solid shapes and draws see-through ones (all after the solid) one by one.
+                        if (batch != null && color.A == 255)
+                        {
+                            batch.Add(kind, Matrix4x4.Transpose(model), color, lit != 0f);
+                            break;
+                        }
+                        if (batch != null) { batch.Draw(); batch.Clear(); }
                         material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
                         Raylib.SetShaderValue(shader, locLit, &lit, ShaderUniformDataType.Float);
                         Raylib.DrawMesh(meshes[kind], material, model);
                         break;
                     case DrawLog.Op.Trail:
                         int n = Read<int>(ref p);
+                        batch?.Draw();
+                        batch?.Clear();
                         Rlgl.DisableDepthMask();
                         Rlgl.Begin(DrawMode.Triangles);
                         for (int i = 0; i < n; i++)
@@ -200,13 +225,21 @@ internal sealed unsafe class ReplayPlayer : IDisposable
                         break;
                     default:
                         // The 2D part of the frame starts: close the 3D pass as the game does.
-                        if (in3D) { SceneKit.End3D(); in3D = false; }
+                        if (in3D) { End3D(); in3D = false; }
+                        if (only == "3d") { Skip2D(op, ref p); break; }
                         Draw2D(op, ref p);
                         break;
                 }
             }
-            if (in3D) SceneKit.End3D();
+            if (in3D) End3D();
         }
+    }
+
+    private void End3D()
+    {
+        batch?.Draw();
+        batch?.Clear();
+        SceneKit.End3D();
     }
 
     private void Draw2D(DrawLog.Op op, ref byte* p)
@@ -219,8 +252,7 @@ internal sealed unsafe class ReplayPlayer : IDisposable
                 break;
             case DrawLog.Op.Rounded:
                 var rr = Read<Rectangle>(ref p); float roundness = Read<float>(ref p); var rc = ReadColor(ref p);
-                if (roundness <= 0f) Raylib.DrawRectangleRec(rr, rc);
-                else Raylib.DrawRectangleRounded(rr, roundness, 8, rc);
+                corners.Draw(rr, roundness * MathF.Min(rr.Width, rr.Height) / 2f, rc);
                 break;
             case DrawLog.Op.Texture:
                 int tw = Read<int>(ref p), th = Read<int>(ref p);
@@ -234,6 +266,17 @@ internal sealed unsafe class ReplayPlayer : IDisposable
                 var at = Read<Vector2>(ref p); float size = Read<float>(ref p); var color = ReadColor(ref p);
                 Raylib.DrawTextEx(fonts[SizeKey(size)], text, at, size, 0f, color);
                 break;
+        }
+    }
+
+    private static void Skip2D(DrawLog.Op op, ref byte* p)
+    {
+        switch (op)
+        {
+            case DrawLog.Op.Rect: p += 20; break;
+            case DrawLog.Op.Rounded: p += 24; break;
+            case DrawLog.Op.Texture: p += 44; break;
+            case DrawLog.Op.Text: int len = Read7Bit(ref p); p += len + 16; break;
         }
     }
 
@@ -261,6 +304,8 @@ internal sealed unsafe class ReplayPlayer : IDisposable
 
     public void Dispose()
     {
+        batch?.Dispose();
+        corners.Dispose();
         foreach (var m in meshes) Raylib.UnloadMesh(m);
         Raylib.UnloadMaterial(material);
         foreach (var f in fonts.Values) Raylib.UnloadFont(f);

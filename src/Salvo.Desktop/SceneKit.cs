@@ -43,19 +43,69 @@ internal static unsafe class SceneKit
         }
         """;
 
+    /// <summary>
+    /// The window's flags. No multisampling: under a software renderer (llvmpipe) 4× multisampling
+    /// cost 40–50 % of a frame, every pixel of every pass paying for it, and the edges it smooths are
+    /// mostly the field's small shapes. SALVO_MSAA=1 asks for it again (to compare the look).
+    /// </summary>
+    public static ConfigFlags WindowFlags { get; } = ConfigFlags.ResizableWindow
+        | (Environment.GetEnvironmentVariable("SALVO_MSAA") == "1" ? ConfigFlags.Msaa4xHint : 0);
+
     /// <summary>The renderer's meshes by number, as the draw log names them.</summary>
     public const byte MeshBox = 0, MeshCylinder = 1, MeshCapsuleBody = 2, MeshDisc = 3, MeshCone = 4, MeshSphere = 5;
 
     /// <summary>The meshes in <see cref="MeshBox"/>... order, made as the renderer makes them.</summary>
     public static Mesh[] GenMeshes() =>
     [
-        Raylib.GenMeshCube(1f, 1f, 1f),
-        Raylib.GenMeshCylinder(0.5f, 2f, 20),
-        Raylib.GenMeshCylinder(0.5f, 1f, 20),
-        Raylib.GenMeshCylinder(0.5f, 0.1f, 28),
-        Raylib.GenMeshCone(0.5f, 1f, 20),
-        Raylib.GenMeshSphere(0.5f, 12, 18),
+        Welded(Raylib.GenMeshCube(1f, 1f, 1f)),
+        Welded(Raylib.GenMeshCylinder(0.5f, 2f, 20)),
+        Welded(Raylib.GenMeshCylinder(0.5f, 1f, 20)),
+        Welded(Raylib.GenMeshCylinder(0.5f, 0.1f, 28)),
+        Welded(Raylib.GenMeshCone(0.5f, 1f, 20)),
+        Welded(Raylib.GenMeshSphere(0.5f, 12, 18)),
     ];
+
+    /// <summary>
+    /// The same triangles with each corner that has the same place and normal stored once.
+    /// Raylib makes its round shapes with every triangle's corners apart (a sphere has 1 296
+    /// vertices for 247 places), and a software renderer shades every vertex it is given; indexed,
+    /// a corner shared by six triangles is shaded once.
+    /// </summary>
+    public static Mesh Welded(Mesh source)
+    {
+        int corners = source.Indices != null ? source.TriangleCount * 3 : source.VertexCount;
+        var at = new Dictionary<(Vector3, Vector3), ushort>();
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var index = new ushort[corners];
+        var v = (Vector3*)source.Vertices;
+        var n = (Vector3*)source.Normals;
+        for (int i = 0; i < corners; i++)
+        {
+            int k = source.Indices != null ? source.Indices[i] : i;
+            var key = (v[k], n[k]);
+            if (!at.TryGetValue(key, out var w))
+            {
+                w = checked((ushort)pos.Count);
+                at[key] = w;
+                pos.Add(v[k]);
+                nrm.Add(n[k]);
+            }
+            index[i] = w;
+        }
+        Raylib.UnloadMesh(source);
+
+        // Raylib frees a mesh's arrays itself when it is unloaded, so they come from its allocator.
+        var m = new Mesh { VertexCount = pos.Count, TriangleCount = corners / 3 };
+        m.Vertices = (float*)Raylib.MemAlloc((uint)(pos.Count * sizeof(Vector3)));
+        m.Normals = (float*)Raylib.MemAlloc((uint)(pos.Count * sizeof(Vector3)));
+        m.TexCoords = (float*)Raylib.MemAlloc((uint)(pos.Count * sizeof(Vector2)));
+        m.Indices = (ushort*)Raylib.MemAlloc((uint)(corners * sizeof(ushort)));
+        for (int i = 0; i < pos.Count; i++) { ((Vector3*)m.Vertices)[i] = pos[i]; ((Vector3*)m.Normals)[i] = nrm[i]; }
+        for (int i = 0; i < corners; i++) m.Indices[i] = index[i];
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
 
     /// <summary>The scene shader in a default material, and where its light and lighting switch go.</summary>
     public static Material LoadMaterial(out int locLightDir, out int locLightColor, out int locAmbient, out int locLit)

@@ -8,7 +8,8 @@ namespace Salvo.Desktop;
 /// Draws a world's shapes, trails and 3D labels through its main camera. The engine's
 /// view matrix already maps its left-handed world into a right-handed view space, so it
 /// and an OpenGL-style projection go straight to rlgl. That mapping mirrors triangle
-/// winding, so face culling stays off during the 3D pass.
+/// winding: the batch of solid shapes culls "front" faces for it (see <see cref="ShapeBatch"/>);
+/// shapes drawn one by one (see-through ones, or all with SALVO_DRAW_UNBATCHED=1) are not culled.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -24,7 +25,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<TextLabel3D> labels = new();
     private readonly List<(TextLabel3D label, Vector3 screen)> labelOrder = new();
 
-    public SceneRenderer(FontCache fonts)
+    private readonly ShapeBatch? batch;
+
+    /// <summary>SALVO_DRAW_UNBATCHED=1 draws every shape with its own call (the reference the batched pass is checked against).</summary>
+    public static bool BatchedByDefault { get; } = Environment.GetEnvironmentVariable("SALVO_DRAW_UNBATCHED") != "1";
+
+    public SceneRenderer(FontCache fonts) : this(fonts, BatchedByDefault) { }
+
+    public SceneRenderer(FontCache fonts, bool batched)
     {
         this.fonts = fonts;
         material = SceneKit.LoadMaterial(out locLightDir, out locLightColor, out locAmbient, out locLit);
@@ -32,7 +40,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         // Raylib's cylinders and cones stand on y = 0; they are moved down to centre them when drawn.
         meshes = SceneKit.GenMeshes();
+        if (batched) batch = new ShapeBatch(meshes);
     }
+
+    /// <summary>True when the frame's shapes go out as one mesh.</summary>
+    public bool Batched => batch != null;
 
     /// <summary>Clears to the camera's background and draws the 3D pass; labels come in <see cref="DrawLabels"/>.</summary>
     public void Draw(World world, Camera? cam)
@@ -51,6 +63,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec3(locLightDir, light.LightDirection);
         SetVec3(locLightColor, new Vector3(light.LightColor.R, light.LightColor.G, light.LightColor.B));
         SetVec3(locAmbient, new Vector3(light.AmbientColor.R, light.AmbientColor.G, light.AmbientColor.B));
+        batch?.SetLight(light.LightDirection, new Vector3(light.LightColor.R, light.LightColor.G, light.LightColor.B),
+            new Vector3(light.AmbientColor.R, light.AmbientColor.G, light.AmbientColor.B));
         if (DrawLog.On)
             DrawLog.Light(light.LightDirection, new Vector3(light.LightColor.R, light.LightColor.G, light.LightColor.B),
                 new Vector3(light.AmbientColor.R, light.AmbientColor.G, light.AmbientColor.B));
@@ -78,10 +92,14 @@ public sealed unsafe class SceneRenderer : IDisposable
                 int c = a.depth.CompareTo(b.depth);
                 return c != 0 ? c : a.order.CompareTo(b.order);
             });
-            foreach (var (s, _, _) in opaque) DrawShape(s);
+            // Solid shapes go out in one batch per mesh kind (near to far within each kind); the
+            // few see-through ones one by one, as their order is the picture.
+            batch?.Clear();
+            foreach (var (s, _, _) in opaque) DrawShape(s, batch);
+            batch?.Draw();
             // See-through shapes last, far to near, over everything solid.
             transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
-            foreach (var (s, _) in transparent) DrawShape(s);
+            foreach (var (s, _) in transparent) DrawShape(s, null);
 
             trails.Clear();
             scene.CollectTrails(cam, trails);
@@ -154,34 +172,37 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawShape(Shape s)
+    private void DrawShape(Shape s, ShapeBatch? into)
     {
         var model = s.Transform.LocalToWorldMatrix;
-        var c = s.Color;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = c.ToRaylib();
+        var c = s.Color.ToRaylib();
         var lit = s.Lit ? 1f : 0f;
-        Raylib.SetShaderValue(shader, locLit, &lit, ShaderUniformDataType.Float);
+        if (into == null)
+        {
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+            Raylib.SetShaderValue(shader, locLit, &lit, ShaderUniformDataType.Float);
+        }
         switch (s.Kind)
         {
-            case ShapeKind.Box: DrawMesh(SceneKit.MeshBox, model, lit); break;
-            case ShapeKind.Sphere: DrawMesh(SceneKit.MeshSphere, model, lit); break;
-            case ShapeKind.Cylinder: DrawMesh(SceneKit.MeshCylinder, Matrix4x4.CreateTranslation(0, -1f, 0) * model, lit); break;
-            case ShapeKind.Disc: DrawMesh(SceneKit.MeshDisc, Matrix4x4.CreateTranslation(0, -0.05f, 0) * model, lit); break;
-            case ShapeKind.Cone: DrawMesh(SceneKit.MeshCone, Matrix4x4.CreateTranslation(0, -0.5f, 0) * model, lit); break;
+            case ShapeKind.Box: DrawMesh(into, SceneKit.MeshBox, model, c, lit); break;
+            case ShapeKind.Sphere: DrawMesh(into, SceneKit.MeshSphere, model, c, lit); break;
+            case ShapeKind.Cylinder: DrawMesh(into, SceneKit.MeshCylinder, Matrix4x4.CreateTranslation(0, -1f, 0) * model, c, lit); break;
+            case ShapeKind.Disc: DrawMesh(into, SceneKit.MeshDisc, Matrix4x4.CreateTranslation(0, -0.05f, 0) * model, c, lit); break;
+            case ShapeKind.Cone: DrawMesh(into, SceneKit.MeshCone, Matrix4x4.CreateTranslation(0, -0.5f, 0) * model, c, lit); break;
             case ShapeKind.Capsule:
-                DrawMesh(SceneKit.MeshCapsuleBody, Matrix4x4.CreateTranslation(0, -0.5f, 0) * model, lit);
-                DrawMesh(SceneKit.MeshSphere, Matrix4x4.CreateTranslation(0, 0.5f, 0) * model, lit);
-                DrawMesh(SceneKit.MeshSphere, Matrix4x4.CreateTranslation(0, -0.5f, 0) * model, lit);
+                DrawMesh(into, SceneKit.MeshCapsuleBody, Matrix4x4.CreateTranslation(0, -0.5f, 0) * model, c, lit);
+                DrawMesh(into, SceneKit.MeshSphere, Matrix4x4.CreateTranslation(0, 0.5f, 0) * model, c, lit);
+                DrawMesh(into, SceneKit.MeshSphere, Matrix4x4.CreateTranslation(0, -0.5f, 0) * model, c, lit);
                 break;
         }
     }
 
     // Raylib reads its matrices column by column; System.Numerics stores them row by row.
-    private void DrawMesh(byte kind, Matrix4x4 model, float lit)
+    private void DrawMesh(ShapeBatch? into, byte kind, Matrix4x4 model, Raylib_cs.Color color, float lit)
     {
-        var m = Matrix4x4.Transpose(model);
-        if (DrawLog.On) DrawLog.Mesh(kind, m, material.Maps[(int)MaterialMapIndex.Albedo].Color, lit);
-        Raylib.DrawMesh(meshes[kind], material, m);
+        if (DrawLog.On) DrawLog.Mesh(kind, Matrix4x4.Transpose(model), color, lit);
+        if (into != null) into.Add(kind, model, color, lit != 0f);
+        else Raylib.DrawMesh(meshes[kind], material, Matrix4x4.Transpose(model));
     }
 
     private static void DrawTrail(TrailRenderer t, Vector3 camPos)
@@ -275,6 +296,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         DrawLog.Close();
+        batch?.Dispose();
         foreach (var m in meshes) Raylib.UnloadMesh(m);
         // The material owns the shader; unloading it frees both.
         Raylib.UnloadMaterial(material);

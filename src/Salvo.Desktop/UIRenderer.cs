@@ -34,6 +34,7 @@ public sealed class UIRenderer : IDisposable
     private readonly List<UIDrawCommand> commands = new();
     private readonly PictureCache<Texture2D> pictures = new(new RaylibTextures());
     private readonly Raylib_cs.Shader grey;
+    private readonly RoundedCorners corners = new();
 
     /// <summary>Needs the window (a GL context) to be open.</summary>
     public UIRenderer(FontCache fonts, string? greyFragment = GreyFragment)
@@ -60,6 +61,7 @@ public sealed class UIRenderer : IDisposable
     public void Dispose()
     {
         pictures.Dispose();
+        corners.Dispose();
         if (HasGreyShader) Raylib.UnloadShader(grey);
     }
 
@@ -162,14 +164,13 @@ public sealed class UIRenderer : IDisposable
     private static Rectangle Filled(RectF r, float fill) =>
         new(r.X, r.Y, r.Width * Math.Clamp(fill, 0f, 1f), r.Height);
 
-    private static void DrawRounded(Rectangle r, float radius, Raylib_cs.Color color)
+    private void DrawRounded(Rectangle r, float radius, Raylib_cs.Color color)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         var shortest = MathF.Min(r.Width, r.Height);
         var roundness = shortest <= 0 ? 0f : Math.Clamp(radius * 2f / shortest, 0f, 1f);
         if (DrawLog.On) DrawLog.Rounded(r, roundness, color);
-        if (roundness <= 0f) Raylib.DrawRectangleRec(r, color);
-        else Raylib.DrawRectangleRounded(r, roundness, 8, color);
+        corners.Draw(r, roundness * shortest / 2f, color);
     }
 
     /// <summary>

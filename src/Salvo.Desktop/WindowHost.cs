@@ -26,7 +26,7 @@ internal static unsafe class WindowHost
         if (problem != null) return NoDisplay(problem);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | HighDpi.WindowFlags());
+        Raylib.SetConfigFlags(SceneKit.WindowFlags | HighDpi.WindowFlags());
         try
         {
             Raylib.InitWindow(DefaultWidth, DefaultHeight, Salvo.Game.GameInfo.Title);

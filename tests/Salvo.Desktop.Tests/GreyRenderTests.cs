@@ -104,32 +104,8 @@ public sealed class GreyRenderTests : IClassFixture<XvfbWindow>
         return world;
     }
 
-    private static (byte R, byte G, byte B)[,] Render(UIRenderer renderer, World world)
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        renderer.Draw(world);
-        Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
-        try
-        {
-            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var result = new (byte, byte, byte)[img.Width, img.Height];
-            unsafe
-            {
-                var p = (byte*)img.Data;
-                for (int y = 0; y < img.Height; y++)
-                    for (int x = 0; x < img.Width; x++)
-                    {
-                        var i = (y * img.Width + x) * 4;
-                        result[x, y] = (p[i], p[i + 1], p[i + 2]);
-                    }
-            }
-            return result;
-        }
-        finally { Raylib.UnloadImage(img); }
-    }
+    private static (byte R, byte G, byte B)[,] Render(UIRenderer renderer, World world) =>
+        ScreenPixels.Draw(() => renderer.Draw(world));
 
     private static int Luma(int r, int g, int b) => (int)MathF.Round(0.299f * r + 0.587f * g + 0.114f * b);
 
