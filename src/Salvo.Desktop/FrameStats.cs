@@ -9,6 +9,8 @@ namespace Salvo.Desktop;
 /// them: SALVO_UNCAPPED=1 lifts the 60 frames-a-second cap; SALVO_FRAME_STATS=1 prints, on stderr,
 /// when the first frame with the main field showed (milliseconds since the process started) and, at
 /// the end, the frame rate, the allocation per frame of the window loop and the peak memory.
+/// SALVO_FRAME_STATS=startup adds a timeline of the start-up (host steps, then each frame until
+/// the field shows) and SALVO_FRAME_STATS=types a list of what the window loop allocates.
 /// </summary>
 internal static class FrameStats
 {
@@ -17,23 +19,34 @@ internal static class FrameStats
 
     public static bool Uncapped { get; } = Environment.GetEnvironmentVariable("SALVO_UNCAPPED") == "1";
     private static readonly string? Mode = Environment.GetEnvironmentVariable("SALVO_FRAME_STATS");
-    private static readonly bool On = Mode is "1" or "types";
+    private static readonly bool On = Mode is "1" or "types" or "startup";
+    // "startup" also prints a timeline of the start-up: host steps and every frame until the field shows.
+    private static readonly bool Timeline = Mode == "startup";
     // "types" also names what the window loop allocates, from the runtime's allocation samples.
     private static AllocationTypes? types;
     private static bool boardSeen;
     private static long frames, bytes0;
     private static readonly Stopwatch Watch = new();
 
+    private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    /// <summary>A step of the host's start-up, on the timeline.</summary>
+    public static void Mark(string what)
+    {
+        if (Timeline) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {SinceStart(),7:F0} ms  {what}"));
+    }
+
     /// <summary>Called after each drawn frame.</summary>
     public static void Drawn(World world)
     {
         if (!On) return;
         frames++;
+        if (Timeline && !boardSeen)
+            Mark($"frame {frames} drawn, scene {world.Scenes.ActiveScene.Name}, gc {GC.CollectionCount(0)}/{GC.CollectionCount(2)}");
         if (!boardSeen && Salvo.Game.GameSetup.FieldShows(world))
         {
             boardSeen = true;
-            var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first board frame: {ms:F0} ms"));
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first board frame: {SinceStart():F0} ms"));
         }
         if (frames == SkipFrames)
         {

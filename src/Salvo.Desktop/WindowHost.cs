@@ -36,6 +36,7 @@ internal static unsafe class WindowHost
             probe?.Invoke();
         }
         if (!Raylib.IsWindowReady()) return NoDisplay("the window could not be created");
+        FrameStats.Mark("window open");
 
         RaylibAudioDevice? audio = null;
         FontCache? fonts = null;
@@ -48,6 +49,7 @@ internal static unsafe class WindowHost
             SetIcon(Path.Combine(GameHost.AssetsRoot, IconFile));
             Raylib.SetTargetFPS(FrameStats.Uncapped ? 0 : 60);
             audio = RaylibAudioDevice.TryOpen();
+            FrameStats.Mark("audio open");
             fonts = new FontCache(Path.Combine(GameHost.AssetsRoot, FontFile));
             StartupException? fontFailure = null;
             if (fonts.Problem != null)
@@ -57,9 +59,11 @@ internal static unsafe class WindowHost
                 // The stand-in font has Latin letters only.
                 options = options with { Language = "en" };
             }
+            FrameStats.Mark("font read");
             scene = new SceneRenderer(fonts);
             ui = new UIRenderer(fonts);
 
+            FrameStats.Mark("renderers made");
             var world = GameHost.CreateWorld(options, (IAudioDevice?)audio ?? new SilentAudioDevice());
             // The UI breaks and aligns lines with the font it is drawn with, before the
             // first scene is built so its preferred sizes are right from the start.
@@ -70,6 +74,7 @@ internal static unsafe class WindowHost
             StartupException? failed = null;
             GameHost.StartGame(world, options, e => { failed = e; GameHost.ReportFailure(e); }, fontFailure);
 
+            FrameStats.Mark("game installed");
             var input = new InputFeed();
             var paused = false;
             var last = false;
