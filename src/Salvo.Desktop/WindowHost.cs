@@ -78,6 +78,19 @@ internal static unsafe class WindowHost
             var input = new InputFeed();
             var paused = false;
             var last = false;
+            var capture = false;
+            // Made once: a lambda made in the loop would be a new closure every frame.
+            Action draw = () =>
+            {
+                Raylib.BeginDrawing();
+                var cam = Camera.Main(world);
+                scene.Draw(world, cam);
+                scene.DrawLabels(world, cam);
+                ui.Draw(world);
+                if (capture) Screenshot(options.ScreenshotPath!);
+                Raylib.EndDrawing();
+                FrameStats.Drawn(world);
+            };
             for (long frame = 1; ; frame++)
             {
                 if (Raylib.WindowShouldClose() || quit.Requested || world.Application.QuitRequested) last = true;
@@ -93,18 +106,8 @@ internal static unsafe class WindowHost
                 input.Feed(world.Input);
                 windowed = HandleWindowKeys(world.Settings, windowed, input);
                 beforeFrame?.Invoke(world);
-                var capture = last && options.ScreenshotPath != null;
-                world.Step(() =>
-                {
-                    Raylib.BeginDrawing();
-                    var cam = Camera.Main(world);
-                    scene.Draw(world, cam);
-                    scene.DrawLabels(world, cam);
-                    ui.Draw(world);
-                    if (capture) Screenshot(options.ScreenshotPath!);
-                    Raylib.EndDrawing();
-                    FrameStats.Drawn(world);
-                });
+                capture = last && options.ScreenshotPath != null;
+                world.Step(draw);
                 world.Audio.Update();
                 if (last) break;
             }
