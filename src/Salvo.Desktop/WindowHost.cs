@@ -11,6 +11,8 @@ internal static unsafe class WindowHost
     public const int DefaultWidth = 540, DefaultHeight = 960;
     public const string FontFile = "Fonts/NotoSansCJK-Subset.otf";
     public const string IconFile = "Icon/salvo.png";
+    /// <summary>Frames in a row left undrawn while the loading page stands.</summary>
+    public const int MaxUndrawnLoadingFrames = 2;
 
     /// <summary>Runs the game in a window; <paramref name="beforeFrame"/> (for test drivers) runs before each step.</summary>
     public static int Run(LaunchOptions options, QuitSignal quit, Action<World>? beforeFrame = null)
@@ -79,9 +81,20 @@ internal static unsafe class WindowHost
             var paused = false;
             var last = false;
             var capture = false;
+            bool loadingShown = false;
+            int undrawn = 0;
             // Made once: a lambda made in the loop would be a new closure every frame.
             Action draw = () =>
             {
+                // Once the loading page is on screen, nothing the player sees changes behind it but
+                // its creeping bar: a frame spent waiting on a scene need not be drawn again. Every
+                // third is, so the window keeps answering (raylib reads its events when it draws).
+                if (!capture && loadingShown && undrawn < MaxUndrawnLoadingFrames && LoadBoard.IsLoading)
+                {
+                    undrawn++;
+                    return;
+                }
+                undrawn = 0;
                 Raylib.BeginDrawing();
                 var cam = Camera.Main(world);
                 scene.Draw(world, cam);
@@ -89,6 +102,7 @@ internal static unsafe class WindowHost
                 ui.Draw(world);
                 if (capture) Screenshot(options.ScreenshotPath!);
                 Raylib.EndDrawing();
+                loadingShown = LoadBoard.IsLoading;
                 FrameStats.Drawn(world);
             };
             for (long frame = 1; ; frame++)
