@@ -88,8 +88,11 @@ internal static unsafe class WindowHost
             {
                 // Once the loading page is on screen, nothing the player sees changes behind it but
                 // its creeping bar: a frame spent waiting on a scene need not be drawn again. Every
-                // third is, so the window keeps answering (raylib reads its events when it draws).
-                if (!capture && loadingShown && undrawn < MaxUndrawnLoadingFrames && LoadBoard.IsLoading)
+                // third is, so the window keeps answering (raylib reads its events when it draws),
+                // and so is any after the window changed size (the first page is drawn before the
+                // window has taken its kept size, and shows it askew).
+                if (!capture && loadingShown && undrawn < MaxUndrawnLoadingFrames && LoadBoard.IsLoading
+                    && !Raylib.IsWindowResized())
                 {
                     undrawn++;
                     return;
