@@ -142,6 +142,15 @@ for _ in $(seq "$RUNS"); do
 done
 for k in "${!ST[@]}"; do log "start-up $k:${ST[$k]}"; done
 st_row() { local v; read -ra v <<<"${ST[$2]}"; echo "| $1 | $(printf '%s\n' "${v[@]}" | median) | $(printf '%s\n' "${v[@]}" | range) |"; }
+st_table() {
+  echo "| $2 | Median (ms) | Range (ms) |"
+  echo "|---|---:|---:|"
+  st_row "Game, first launch" "$1-first"
+  st_row "Game, later launch" "$1-later"
+  st_row "Bare window" "$1-bare"
+  st_row "Ratio first launch / bare" "$1-first-ratio"
+  st_row "Ratio later launch / bare" "$1-later-ratio"
+}
 
 # ---- headless memory ----
 save --write-play-save "$OUT/data" rank3
@@ -221,21 +230,9 @@ the published package (self-contained and precompiled, as \`scripts/publish.sh\`
 window published the same way) and the framework-dependent build (\`dotnet Salvo.dll\`; the bare
 window's build the same way). Ratios are per round.
 
-| Package (published) | Median (ms) | Range (ms) |
-|---|---:|---:|
-$(st_row "Game, first launch" pkg-first)
-$(st_row "Game, later launch" pkg-later)
-$(st_row "Bare window" pkg-bare)
-$(st_row "Ratio first launch / bare" pkg-first-ratio)
-$(st_row "Ratio later launch / bare" pkg-later-ratio)
+$(st_table pkg "Package (published)")
 
-| Build (dotnet Salvo.dll) | Median (ms) | Range (ms) |
-|---|---:|---:|
-$(st_row "Game, first launch" build-first)
-$(st_row "Game, later launch" build-later)
-$(st_row "Bare window" build-bare)
-$(st_row "Ratio first launch / bare" build-first-ratio)
-$(st_row "Ratio later launch / bare" build-later-ratio)
+$(st_table build "Build (dotnet Salvo.dll)")
 
 \`SALVO_FRAME_STATS=startup\` prints where a launch spends its time (window, audio, font, game set-up,
 then each frame until the field shows).
