@@ -11,8 +11,8 @@ internal static unsafe class WindowHost
     public const int DefaultWidth = 540, DefaultHeight = 960;
     public const string FontFile = "Fonts/NotoSansCJK-Subset.otf";
     public const string IconFile = "Icon/salvo.png";
-    /// <summary>Frames in a row left undrawn while the loading page stands.</summary>
-    public const int MaxUndrawnLoadingFrames = 2;
+    /// <summary>Longest time the loading page is left standing undrawn, in seconds.</summary>
+    public const double MaxUndrawnLoadingSeconds = 0.2;
 
     /// <summary>Runs the game in a window; <paramref name="beforeFrame"/> (for test drivers) runs before each step.</summary>
     public static int Run(LaunchOptions options, QuitSignal quit, Action<World>? beforeFrame = null)
@@ -73,6 +73,7 @@ internal static unsafe class WindowHost
             world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             world.Application.Clipboard = new RaylibClipboard();
             var windowed = PlaceWindow(world.Settings);
+            AwaitSize(windowed);
             StartupException? failed = null;
             GameHost.StartGame(world, options, e => { failed = e; GameHost.ReportFailure(e); }, fontFailure);
 
@@ -82,22 +83,18 @@ internal static unsafe class WindowHost
             var last = false;
             var capture = false;
             bool loadingShown = false;
-            int undrawn = 0;
+            long lastDrawn = 0;
             // Made once: a lambda made in the loop would be a new closure every frame.
             Action draw = () =>
             {
                 // Once the loading page is on screen, nothing the player sees changes behind it but
-                // its creeping bar: a frame spent waiting on a scene need not be drawn again. Every
-                // third is, so the window keeps answering (raylib reads its events when it draws),
-                // and so is any after the window changed size (the first page is drawn before the
-                // window has taken its kept size, and shows it askew).
-                if (!capture && loadingShown && undrawn < MaxUndrawnLoadingFrames && LoadBoard.IsLoading
-                    && !Raylib.IsWindowResized())
-                {
-                    undrawn++;
+                // its creeping bar: a frame spent waiting on a scene need not be drawn again. One is
+                // every 0.2 s, so the window keeps answering (raylib reads its events when it
+                // draws), and so is one after the window changed size.
+                if (!capture && loadingShown && LoadBoard.IsLoading && !Raylib.IsWindowResized()
+                    && System.Diagnostics.Stopwatch.GetElapsedTime(lastDrawn).TotalSeconds < MaxUndrawnLoadingSeconds)
                     return;
-                }
-                undrawn = 0;
+                lastDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 var cam = Camera.Main(world);
                 scene.Draw(world, cam);
@@ -156,6 +153,21 @@ internal static unsafe class WindowHost
         if (place.Fullscreen) Raylib.ToggleBorderlessWindowed();
         Log.Info($"window {place.Width}x{place.Height} at {place.X},{place.Y}{(place.Fullscreen ? ", fullscreen" : "")}");
         return place;
+    }
+
+    // Raylib takes a new window size when the X server reports it, at its next look at events; a
+    // frame drawn before that comes out askew (the first loading page, with a black band). The
+    // report is a round trip away: wait for it a little rather than draw that frame again.
+    private static void AwaitSize(WindowPlacement place)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < 50)
+        {
+            Raylib.PollInputEvents();
+            if (Raylib.IsWindowResized()) return;
+            if (Raylib.GetRenderWidth() == place.Width && Raylib.GetRenderHeight() == place.Height && !place.Fullscreen) return;
+            Thread.Sleep(1);
+        }
     }
 
     // F11 and Alt+Enter switch fullscreen (the board stays letterboxed); the windowed place is kept to return to.
