@@ -122,15 +122,51 @@ done
 ratio_median() { tr ' ' '\n' <<<"${RATIOS[$1]}" | sed '/^$/d' | median; }
 
 # ---- start-up ----
-log "start-up..."
-GS=(); BS=(); SR=()
+# Both forms a player or a developer launches: the published package (self-contained, precompiled,
+# as scripts/publish.sh makes it) against a bare window published the same way, and the
+# framework-dependent build (dotnet Salvo.dll) against the bare window's build. "First" launches
+# start from a data folder without the start-up profile the game keeps there; "later" ones have the
+# profile the previous launch wrote, as every launch but the first after installing does.
+log "start-up: publishing the game and the bare window..."
+PUBLISH=(-c Release -r linux-x64 --self-contained true -p:PublishSingleFile=false -p:DebugType=none -v q -nologo)
+dotnet publish src/Salvo.Desktop/Salvo.Desktop.csproj "${PUBLISH[@]}" -o "$OUT/pkg" >/dev/null
+dotnet publish bench/Salvo.BareRaylib "${PUBLISH[@]}" -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o "$OUT/bare-pkg" >/dev/null
+PROFILE=startup.jitprofile
+board_ms() { SALVO_FRAME_STATS=1 "$@" --frames 90 --seed 3 2>&1 >/dev/null | sed -n 's/^first board frame: \([0-9]*\) ms/\1/p'; }
+bare_ms() { "$@" --empty --frames 1 --warmup 0 2>&1 >/dev/null | sed -n 's/^first frame: \([0-9]*\) ms/\1/p'; }
+# launch FORM KIND: one launch of the game on a fresh copy of the rank-30 save; KIND later brings
+# the profile FORM's previous launch left.
+launch() {
+  local dir="$OUT/start-$1" cmd
+  rm -rf "$dir"; cp -r "$OUT/data" "$dir"
+  [ "$2" = later ] && [ -f "$OUT/$1.$PROFILE" ] && cp "$OUT/$1.$PROFILE" "$dir/$PROFILE"
+  if [ "$1" = pkg ]; then cmd=("$OUT/pkg/Salvo"); else cmd=("${GAME[@]}"); fi
+  board_ms "${cmd[@]}" --data-dir "$dir"
+  [ -f "$dir/$PROFILE" ] && cp "$dir/$PROFILE" "$OUT/$1.$PROFILE"
+  return 0
+}
+declare -A ST
+add() { ST[$1]="${ST[$1]:-} $2"; }
+normal_save
 for _ in $(seq "$RUNS"); do
-  normal_save
-  g=$(SALVO_FRAME_STATS=1 "${GAME[@]}" --data-dir "$OUT/data" --frames 90 --seed 3 2>&1 >/dev/null | sed -n 's/^first board frame: \([0-9]*\) ms/\1/p')
-  b=$("${BARE[@]}" --empty --frames 1 --warmup 0 2>&1 >/dev/null | sed -n 's/^first frame: \([0-9]*\) ms/\1/p')
-  GS+=("$g"); BS+=("$b"); SR+=("$(ratio "$g" "$b")")
+  for form in pkg build; do
+    f=$(launch "$form" first); l=$(launch "$form" later)
+    if [ "$form" = pkg ]; then b=$(bare_ms "$OUT/bare-pkg/Salvo.BareRaylib"); else b=$(bare_ms "${BARE[@]}"); fi
+    add "$form-first" "$f"; add "$form-later" "$l"; add "$form-bare" "$b"
+    add "$form-first-ratio" "$(ratio "$f" "$b")"; add "$form-later-ratio" "$(ratio "$l" "$b")"
+  done
 done
-log "game ${GS[*]}; bare ${BS[*]}"
+for k in "${!ST[@]}"; do log "start-up $k:${ST[$k]}"; done
+st_row() { local v; read -ra v <<<"${ST[$2]}"; echo "| $1 | $(printf '%s\n' "${v[@]}" | median) | $(printf '%s\n' "${v[@]}" | range) |"; }
+st_table() {
+  echo "| $2 | Median (ms) | Range (ms) |"
+  echo "|---|---:|---:|"
+  st_row "Game, first launch" "$1-first"
+  st_row "Game, later launch" "$1-later"
+  st_row "Bare window" "$1-bare"
+  st_row "Ratio first launch / bare" "$1-first-ratio"
+  st_row "Ratio later launch / bare" "$1-later-ratio"
+}
 
 # ---- headless memory ----
 save --write-play-save "$OUT/data" rank3
@@ -230,14 +266,20 @@ this build runs uncapped.
 ## Start-up
 
 Launch to the first frame in which the main field shows with its loading page gone (the game's
-\`SALVO_FRAME_STATS\` line, milliseconds since the process started), against a bare window's first
-frame (\`Salvo.BareRaylib --empty --frames 1 --warmup 0\`), $RUNS paired runs on the rank-30 save.
+\`SALVO_FRAME_STATS\` line, milliseconds since the process started), against a bare Raylib-cs window's
+first frame (\`Salvo.BareRaylib --empty --frames 1 --warmup 0\`), on the rank-30 save; $RUNS rounds,
+each launching, side by side, the game's first launch (no start-up profile in its data folder), a
+later launch (the profile the previous launch wrote) and the bare window, in each of two forms:
+the published package (self-contained and precompiled, as \`scripts/publish.sh\` makes it; the bare
+window published the same way) and the framework-dependent build (\`dotnet Salvo.dll\`; the bare
+window's build the same way). Ratios are per round.
 
-| | Median (ms) | Range (ms) |
-|---|---:|---:|
-| Game, first frame with the field | $(printf '%s\n' "${GS[@]}" | median) | $(printf '%s\n' "${GS[@]}" | range) |
-| Bare window, first frame | $(printf '%s\n' "${BS[@]}" | median) | $(printf '%s\n' "${BS[@]}" | range) |
-| Ratio game / bare (per pair) | $(printf '%s\n' "${SR[@]}" | median) | $(printf '%s\n' "${SR[@]}" | range) |
+$(st_table pkg "Package (published)")
+
+$(st_table build "Build (dotnet Salvo.dll)")
+
+\`SALVO_FRAME_STATS=startup\` prints where a launch spends its time (window, audio, font, game set-up,
+then each frame until the field shows).
 
 ## Memory
 

@@ -9,6 +9,9 @@ namespace Salvo.Desktop;
 /// them: SALVO_UNCAPPED=1 lifts the 60 frames-a-second cap; SALVO_FRAME_STATS=1 prints, on stderr,
 /// when the first frame with the main field showed (milliseconds since the process started) and, at
 /// the end, the frame rate, the allocation per frame of the window loop and the peak memory.
+/// SALVO_FRAME_STATS=types adds how many frames allocated nothing, a little or a lot, and the types
+/// allocated; SALVO_FRAME_STATS=startup a timeline of the start-up (host steps, then each frame
+/// until the field shows).
 /// </summary>
 internal static class FrameStats
 {
@@ -17,30 +20,64 @@ internal static class FrameStats
 
     public static bool Uncapped { get; } = Environment.GetEnvironmentVariable("SALVO_UNCAPPED") == "1";
     private static readonly string? Mode = Environment.GetEnvironmentVariable("SALVO_FRAME_STATS");
-    private static readonly bool On = Mode is "1" or "types";
-    // "types" also names what the window loop allocates, from the runtime's allocation samples.
+    private static readonly bool On = Mode is "1" or "types" or "startup";
+    // "startup" also prints a timeline of the start-up: host steps and every frame until the field shows.
+    private static readonly bool Timeline = Mode == "startup";
+    // "types" also sorts the frames by what they allocate and names the types, from the runtime's allocation samples.
     private static AllocationTypes? types;
     private static bool boardSeen;
     private static long frames, bytes0;
     private static readonly Stopwatch Watch = new();
+
+    private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    /// <summary>A step of the host's start-up, on the timeline.</summary>
+    public static void Mark(string what)
+    {
+        if (Timeline) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {SinceStart(),7:F0} ms  {what}"));
+    }
 
     /// <summary>Called after each drawn frame.</summary>
     public static void Drawn(World world)
     {
         if (!On) return;
         frames++;
+        if (Timeline && !boardSeen)
+            Mark($"frame {frames} drawn, scene {world.Scenes.ActiveScene.Name}, gc {GC.CollectionCount(0)}/{GC.CollectionCount(2)}");
         if (!boardSeen && Salvo.Game.GameSetup.FieldShows(world))
         {
             boardSeen = true;
-            var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first board frame: {ms:F0} ms"));
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first board frame: {SinceStart():F0} ms"));
         }
         if (frames == SkipFrames)
         {
             if (Mode == "types") types = new AllocationTypes();
-            bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            bytes0 = lastBytes = GC.GetAllocatedBytesForCurrentThread();
+            lastSaves = Salvo.Game.Client.Ins?.SaveCount ?? 0;
             Watch.Start();
         }
+        else if (frames > SkipFrames && types != null) CountFrame();
+    }
+
+    // Frames by what they allocated: nothing, a little (under 8 KB), or a lot (saves, pools growing).
+    private const long BigFrame = 8192;
+    private static long lastBytes, zeroFrames, smallFrames, smallBytes, bigFrames, bigBytes, bigSaveFrames;
+    private static int lastSaves;
+
+    private static void CountFrame()
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread(), n = now - lastBytes;
+        lastBytes = now;
+        int saves = Salvo.Game.Client.Ins?.SaveCount ?? 0;
+        if (n == 0) zeroFrames++;
+        else if (n < BigFrame) { smallFrames++; smallBytes += n; }
+        else
+        {
+            bigFrames++;
+            bigBytes += n;
+            if (saves != lastSaves) bigSaveFrames++;
+        }
+        lastSaves = saves;
     }
 
     /// <summary>Called once when the window closes.</summary>
@@ -56,7 +93,12 @@ internal static class FrameStats
                 $"window frames: {n} at {n / Watch.Elapsed.TotalSeconds:F1} frames/s, {bytes:F1} bytes/frame"));
         }
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak memory: {PeakRssKb() / 1024.0:F1} MB"));
-        types?.Print();
+        if (types != null)
+        {
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"frames allocating nothing: {zeroFrames}; under {BigFrame} bytes: {smallFrames} ({smallBytes} bytes); more: {bigFrames} ({bigBytes} bytes, {bigSaveFrames} of them saved the game)"));
+            types.Print();
+        }
     }
 
     /// <summary>Counts the runtime's allocation samples (one about every 100 KB) by type.</summary>

@@ -8,6 +8,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        FrameStats.Mark("main");
         var parsed = CommandLine.Parse(args);
         if (parsed.ShowHelp)
         {
@@ -31,6 +32,7 @@ public static class Program
         }
         options = options with { DataDirectory = Path.GetFullPath(dataDir) };
 
+        if (!options.Headless) StartJitProfile(options.DataDirectory);
         using var quit = new QuitSignal();
         try
         {
@@ -42,6 +44,18 @@ public static class Program
             Console.Error.WriteLine($"Salvo: stopped by an error: {e.Message}");
             return ExitFailure;
         }
+    }
+
+    /// <summary>Kept in the data folder: the methods the last start-up compiled.</summary>
+    public const string JitProfileFile = "startup.jitprofile";
+
+    // The runtime compiles, on other cores, the methods the last start-up needed while this one opens
+    // its window (most of the window's 0.3 s is spent waiting on the X server and the GL driver). The
+    // profile is rewritten on the way out; a missing or stale one only means a slower start.
+    private static void StartJitProfile(string dataDir)
+    {
+        System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
+        System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
     }
 }
 

@@ -11,6 +11,8 @@ internal static unsafe class WindowHost
     public const int DefaultWidth = 540, DefaultHeight = 960;
     public const string FontFile = "Fonts/NotoSansCJK-Subset.otf";
     public const string IconFile = "Icon/salvo.png";
+    /// <summary>Longest time the loading page is left standing undrawn, in seconds.</summary>
+    public const double MaxUndrawnLoadingSeconds = 0.2;
 
     /// <summary>Runs the game in a window; <paramref name="beforeFrame"/> (for test drivers) runs before each step.</summary>
     public static int Run(LaunchOptions options, QuitSignal quit, Action<World>? beforeFrame = null)
@@ -36,6 +38,7 @@ internal static unsafe class WindowHost
             probe?.Invoke();
         }
         if (!Raylib.IsWindowReady()) return NoDisplay("the window could not be created");
+        FrameStats.Mark("window open");
 
         RaylibAudioDevice? audio = null;
         FontCache? fonts = null;
@@ -48,6 +51,7 @@ internal static unsafe class WindowHost
             SetIcon(Path.Combine(GameHost.AssetsRoot, IconFile));
             Raylib.SetTargetFPS(FrameStats.Uncapped ? 0 : 60);
             audio = RaylibAudioDevice.TryOpen();
+            FrameStats.Mark("audio open");
             fonts = new FontCache(Path.Combine(GameHost.AssetsRoot, FontFile));
             StartupException? fontFailure = null;
             if (fonts.Problem != null)
@@ -57,9 +61,11 @@ internal static unsafe class WindowHost
                 // The stand-in font has Latin letters only.
                 options = options with { Language = "en" };
             }
+            FrameStats.Mark("font read");
             scene = new SceneRenderer(fonts);
             ui = new UIRenderer(fonts);
 
+            FrameStats.Mark("renderers made");
             var world = GameHost.CreateWorld(options, (IAudioDevice?)audio ?? new SilentAudioDevice());
             // The UI breaks and aligns lines with the font it is drawn with, before the
             // first scene is built so its preferred sizes are right from the start.
@@ -67,12 +73,38 @@ internal static unsafe class WindowHost
             world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             world.Application.Clipboard = new RaylibClipboard();
             var windowed = PlaceWindow(world.Settings);
+            AwaitSize(windowed);
             StartupException? failed = null;
             GameHost.StartGame(world, options, e => { failed = e; GameHost.ReportFailure(e); }, fontFailure);
 
+            FrameStats.Mark("game installed");
             var input = new InputFeed();
             var paused = false;
             var last = false;
+            var capture = false;
+            bool loadingShown = false;
+            long lastDrawn = 0;
+            // Made once: a lambda made in the loop would be a new closure every frame.
+            Action draw = () =>
+            {
+                // Once the loading page is on screen, nothing the player sees changes behind it but
+                // its creeping bar: a frame spent waiting on a scene need not be drawn again. One is
+                // every 0.2 s, so the window keeps answering (raylib reads its events when it
+                // draws), and so is one after the window changed size.
+                if (!capture && loadingShown && LoadBoard.IsLoading && !Raylib.IsWindowResized()
+                    && System.Diagnostics.Stopwatch.GetElapsedTime(lastDrawn).TotalSeconds < MaxUndrawnLoadingSeconds)
+                    return;
+                lastDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
+                Raylib.BeginDrawing();
+                var cam = Camera.Main(world);
+                scene.Draw(world, cam);
+                scene.DrawLabels(world, cam);
+                ui.Draw(world);
+                if (capture) HighDpi.Screenshot(options.ScreenshotPath!);
+                Raylib.EndDrawing();
+                loadingShown = LoadBoard.IsLoading;
+                FrameStats.Drawn(world);
+            };
             for (long frame = 1; ; frame++)
             {
                 if (Raylib.WindowShouldClose() || quit.Requested || world.Application.QuitRequested) last = true;
@@ -88,18 +120,8 @@ internal static unsafe class WindowHost
                 input.Feed(world.Input);
                 windowed = HandleWindowKeys(world.Settings, windowed, input);
                 beforeFrame?.Invoke(world);
-                var capture = last && options.ScreenshotPath != null;
-                world.Step(() =>
-                {
-                    Raylib.BeginDrawing();
-                    var cam = Camera.Main(world);
-                    scene.Draw(world, cam);
-                    scene.DrawLabels(world, cam);
-                    ui.Draw(world);
-                    if (capture) HighDpi.Screenshot(options.ScreenshotPath!);
-                    Raylib.EndDrawing();
-                    FrameStats.Drawn(world);
-                });
+                capture = last && options.ScreenshotPath != null;
+                world.Step(draw);
                 world.Audio.Update();
                 if (last) break;
             }
@@ -131,6 +153,21 @@ internal static unsafe class WindowHost
         if (place.Fullscreen) Raylib.ToggleBorderlessWindowed();
         Log.Info($"window {place.Width}x{place.Height} at {place.X},{place.Y}{(place.Fullscreen ? ", fullscreen" : "")}; desktop scale {Raylib.GetWindowScaleDPI().X:0.##}");
         return place;
+    }
+
+    // Raylib takes a new window size when the X server reports it, at its next look at events; a
+    // frame drawn before that comes out askew (the first loading page, with a black band). The
+    // report is a round trip away: wait for it a little rather than draw that frame again.
+    private static void AwaitSize(WindowPlacement place)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < 50)
+        {
+            Raylib.PollInputEvents();
+            if (Raylib.IsWindowResized()) return;
+            if (Raylib.GetRenderWidth() == place.Width && Raylib.GetRenderHeight() == place.Height && !place.Fullscreen) return;
+            Thread.Sleep(1);
+        }
     }
 
     // F11 and Alt+Enter switch fullscreen (the board stays letterboxed); the windowed place is kept to return to.

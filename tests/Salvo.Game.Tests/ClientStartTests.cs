@@ -284,6 +284,8 @@ public sealed class ClientStartTests : IDisposable
         Assert.Equal(LocalizedUtil.ToLocalized(textKey, named), board.Error);
         Assert.Contains(named, board.Error);
         Assert.True(board.txtError!.GameObject.ActiveSelf);
+        // The window draws every frame of a page with an error: it stays and must keep answering.
+        Assert.False(LoadBoard.IsLoading);
         Assert.Contains(log.Of(LogLevel.Error), l => l.Contains(named));
 
         rig.World.SendApplicationPause(true);
@@ -329,6 +331,7 @@ public sealed class ClientStartTests : IDisposable
         rig.Start();
         rig.Frames(5);
         Assert.NotNull(LoadBoard.Ins);
+        Assert.True(LoadBoard.IsLoading);
         Assert.Equal(1, ModLoad.Ins!.PageCount);
         Assert.False(Client.IsInited);
 
@@ -338,6 +341,7 @@ public sealed class ClientStartTests : IDisposable
         Assert.Equal(GameSetup.MainScene, rig.World.Scenes.ActiveScene.Name);
         Assert.Equal(0, ModLoad.Ins.PageCount);
         Assert.Null(LoadBoard.Ins);
+        Assert.False(LoadBoard.IsLoading);
         Assert.Equal("desk", Client.Ins!.Config.TypeName);
         Assert.True(Client.Ins.Config.SupportPay);
         Assert.Equal("x", Client.Ins.Login.LoginData!["openid"].AsString());

@@ -94,11 +94,75 @@ public sealed class FormattingTests
     [InlineData(999999.0, 0)] // "1000K"
     [InlineData(2.5e9, 0)]    // half to even: "2B"
     [InlineData(1e30, 0)]     // past the last suffix's thousand
-    public void Labels_read_as_the_short_text_and_reuse_the_string_they_already_show(double num, int fixNum)
+    [InlineData(4.2517e31, 0)]
+    [InlineData(4.2517e31, 2)]
+    [InlineData(7.125e14, 2)]
+    [InlineData(1.5e300, 2)]
+    public void Labels_read_as_the_short_text_in_either_notation_and_keep_one_string_per_text(double num, int fixNum)
     {
-        var text = SUtility.BigNumLabel(num, fixNum, null);
-        Assert.Equal(SUtility.FormatBigNum(num, fixNum), text);
-        Assert.Same(text, SUtility.BigNumLabel(num, fixNum, text));
+        var was = SUtility.Notation;
+        try
+        {
+            foreach (var how in new[] { BigNumNotation.Letters, BigNumNotation.Scientific, BigNumNotation.Letters })
+            {
+                SUtility.Notation = how;
+                var text = SUtility.BigNumLabel(num, fixNum, null);
+                Assert.Equal(SUtility.FormatBigNum(num, fixNum, how), text);
+                Assert.Same(text, SUtility.BigNumLabel(num, fixNum, text));
+                // Another label coming to the same text gets the same string, not a new one.
+                Assert.Same(text, SUtility.BigNumLabel(num, fixNum, "12"));
+            }
+        }
+        finally { SUtility.Notation = was; }
+    }
+
+    [Fact]
+    public void A_life_label_under_fire_shows_every_hit_and_the_next_wave_makes_no_new_strings()
+    {
+        var was = SUtility.Notation;
+        try
+        {
+            foreach (var how in new[] { BigNumNotation.Letters, BigNumNotation.Scientific })
+            {
+                SUtility.Notation = how;
+                var first = new List<string>();
+                string? shown = null;
+                for (double life = 8.75e31; life > 0; life -= 3.3e29)
+                {
+                    shown = SUtility.BigNumLabel(life, 0, shown);
+                    Assert.Equal(SUtility.FormatBigNum(life, 0, how), shown);
+                    first.Add(shown);
+                }
+                // The next enemy of the wave takes the same hits: every text is the kept one.
+                shown = null;
+                int i = 0;
+                for (double life = 8.75e31; life > 0; life -= 3.3e29, i++)
+                {
+                    shown = SUtility.BigNumLabel(life, 0, shown);
+                    Assert.Same(first[i], shown);
+                }
+            }
+        }
+        finally { SUtility.Notation = was; }
+    }
+
+    [Fact]
+    public void The_kept_label_texts_stay_bounded_when_amounts_only_grow()
+    {
+        var was = SUtility.Notation;
+        try
+        {
+            SUtility.Notation = BigNumNotation.Letters;
+            string? shown = null;
+            for (int i = 0; i < SUtility.LabelTextCapacity * 3; i++)
+            {
+                double coins = 1.5e9 + i * 1e7;
+                shown = SUtility.BigNumLabel(coins, 2, shown);
+                Assert.Equal(SUtility.FormatBigNum(coins, 2), shown);
+                Assert.InRange(SUtility.LabelTextCount, 1, SUtility.LabelTextCapacity);
+            }
+        }
+        finally { SUtility.Notation = was; }
     }
 
     [Fact]

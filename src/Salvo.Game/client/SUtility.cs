@@ -140,8 +140,34 @@ public static class SUtility
         Span<char> buf = stackalloc char[64];
         if (!TryFormatBigNum(num, fixNum, buf, out int n)) return FormatBigNum(num, fixNum);
         var text = buf[..n];
-        return current != null && text.SequenceEqual(current) ? current : new string(text);
+        if (current != null && text.SequenceEqual(current)) return current;
+        return LabelText(text);
     }
+
+    /// <summary>Texts kept by <see cref="LabelText"/> before the store starts over.</summary>
+    public const int LabelTextCapacity = 4096;
+
+    // Texts of big amounts the tables above do not cover (thousands of the top unit, decimals,
+    // scientific), kept by their characters: enemies of one wave start alike and take the same
+    // hits, so their life labels go through the same texts again and again.
+    [ThreadStatic] private static Dictionary<string, string>? labelTexts;
+
+    /// <summary>The one kept string that reads <paramref name="text"/>, made the first time it is asked for.</summary>
+    public static string LabelText(ReadOnlySpan<char> text)
+    {
+        var texts = labelTexts ??= new Dictionary<string, string>(LabelTextCapacity);
+        var lookup = texts.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(text, out var kept)) return kept;
+        // Starting over keeps the store bounded when amounts only grow (a coin counter); the texts in
+        // use come back at their next change.
+        if (texts.Count >= LabelTextCapacity) texts.Clear();
+        kept = new string(text);
+        texts.Add(kept, kept);
+        return kept;
+    }
+
+    /// <summary>How many texts <see cref="LabelText"/> keeps on this thread now.</summary>
+    public static int LabelTextCount => labelTexts?.Count ?? 0;
 
     // With no decimals a suffixed amount reads as a whole number up to 1000 and its suffix: few
     // enough texts to keep one string each, so life labels under fire stop allocating.

@@ -22,6 +22,9 @@ public sealed class LoadBoard : SingleUiBehaviour<LoadBoard>
     /// <summary>The error shown, or null while loading.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>The page is open and loading (not showing an error).</summary>
+    public static bool IsLoading => Ins is { Error: null } board && board.GameObject.ActiveInHierarchy;
+
     public static void Show()
     {
         if (ModLoad.Ins == null)
