@@ -146,7 +146,12 @@ public sealed class SecretRealmTests : IClassFixture<XvfbDisplay>, IDisposable
 
     private static bool Passed(JObject d) => d[SecretModule.SaveKey]["SecretPointInfos"].OptArray() is { Count: > 0 } l && l[0]["State"].OptString() == "Pass";
 
-    /// <summary>Points on the lane ahead of the cannon, left to right, covering level 1's formation as it walks in.</summary>
+    /// <summary>
+    /// Points on the lane, left to right: first across the far lane where level 1's formation walks
+    /// in, then across the near lane at a wider angle. The shots fly on along the aim, and the far
+    /// sweep's angles lose the outer enemy (x −18) halfway down the lane; the near sweep keeps it in
+    /// reach until it is nearly at the line, so a formation not finished early is still caught.
+    /// </summary>
     private static List<Vector2> Sweep()
     {
         var world = new World(new ManualClock());
@@ -155,10 +160,13 @@ public sealed class SecretRealmTests : IClassFixture<XvfbDisplay>, IDisposable
         world.Step();
         var cam = Camera.Main(world)!;
         var points = new List<Vector2>();
-        for (float xw = -22f; xw <= 10f; xw += 2f)
+        foreach (var (from, to, step, z) in new[] { (-22f, 10f, 2f, 60f), (-40f, 25f, 2.5f, -40f) })
         {
-            var s = cam.WorldToScreenPoint(new Vector3(xw, 0f, 60f));
-            points.Add(new Vector2(s.X, s.Y));
+            for (float xw = from; xw <= to; xw += step)
+            {
+                var s = cam.WorldToScreenPoint(new Vector3(xw, 0f, z));
+                points.Add(new Vector2(s.X, s.Y));
+            }
         }
         return points;
     }
