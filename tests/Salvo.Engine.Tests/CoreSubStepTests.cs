@@ -45,9 +45,9 @@ public class CoreSubStepTests
     }
 
     [Theory]
-    [InlineData(1.0, 3)]      // three sub-steps of 1/3 s
+    [InlineData(1.0, 4)]      // four sub-steps of 1/4 s
     [InlineData(0.5, 2)]      // two of 1/4 s
-    [InlineData(10.0, 30)]
+    [InlineData(10.0, 40)]
     public void A_long_step_plays_the_frames_of_its_sub_steps(double step, int parts)
     {
         var shortRun = Run(step / parts, 4 * parts);
@@ -107,7 +107,7 @@ public class CoreSubStepTests
         Assert.Equal(new[] { "button:enter", "button:down" }, log);
         log.Clear();
         world.Input.SetPointer(new Vector2(100, 100), false);
-        void ShowLate() { if (rec.Frames.Count == 5) late.GameObject.SetActive(true); }
+        void ShowLate() { if (rec.Frames.Count == 6) late.GameObject.SetActive(true); }
         var hook = world.CreateObject("hook").AddComponent<Hook>();
         hook.Run = ShowLate;
         world.Step();
@@ -128,6 +128,6 @@ public class CoreSubStepTests
     public void A_press_is_seen_once_in_a_split_frame()
     {
         var run = Run(1.0, 2, between: (w, i) => { if (i == 1) w.Input.SetPointer(Vector2.Zero, true); });
-        Assert.Equal(new[] { false, false, false, true, false, false }, run.Frames.Select(f => f.EndsWith("True", StringComparison.Ordinal)));
+        Assert.Equal(new[] { false, false, false, false, true, false, false, false }, run.Frames.Select(f => f.EndsWith("True", StringComparison.Ordinal)));
     }
 }

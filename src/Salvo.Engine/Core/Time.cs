@@ -25,10 +25,16 @@ public sealed class Time
 
     /// <summary>
     /// When set, a frame longer than <see cref="MaximumDeltaTime"/> is not cut short but played as
-    /// several equal sub-steps no longer than it, each a whole engine frame. Fast-forward runs on a
+    /// several equal sub-steps no longer than <see cref="MaximumSubStep"/>, each a whole engine frame. Fast-forward runs on a
     /// fixed step want this; a real clock does not (a stall would replay its whole length).
     /// </summary>
     public bool SplitsLongFrames { get; set; }
+
+    /// <summary>
+    /// Longest sub-step of a split frame. Under a third of a second: played in steps of a full third,
+    /// a field kills about a tenth less than at 1/60 s; at a quarter it is within 2 %.
+    /// </summary>
+    public float MaximumSubStep { get; set; } = 0.25f;
 
     public float TimeScale
     {
@@ -65,9 +71,10 @@ public sealed class Time
         if (raw < 0) raw = 0;
         frameStart = now - raw;
         frameLength = raw;
-        subSteps = SplitsLongFrames && raw > MaximumDeltaTime ? (int)Math.Ceiling(raw / MaximumDeltaTime) : 1;
+        var part = Math.Min(MaximumDeltaTime, MaximumSubStep);
+        subSteps = SplitsLongFrames && raw > MaximumDeltaTime ? (int)Math.Ceiling(raw / part) : 1;
         // Rounding may leave a part a hair above the maximum; one more part keeps every part within it.
-        if (subSteps > 1 && (float)(raw / subSteps) > MaximumDeltaTime) subSteps++;
+        if (subSteps > 1 && (float)(raw / subSteps) > part) subSteps++;
         BeginStep(0);
         return subSteps;
     }
