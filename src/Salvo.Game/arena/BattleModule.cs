@@ -168,11 +168,15 @@ public sealed class BattleModule : BaseModule
 
     public string? ToJsonKey() => SaveKey;
 
-    public JObject? ToJsonValue() => new()
+    public JObject? ToJsonValue() => JsonOut.Build(WriteJson);
+
+    public void WriteJson(JsonOut w)
     {
-        ["CurrentRanking"] = CurrentRanking,
-        ["CurrentScore"] = CurrentScore,
-        ["ChangingRanking"] = ChangingRanking,
-        ["OnceRewardRanking"] = OnceRewardRanking,
-    };
+        w.BeginObject();
+        w.Member("CurrentRanking", CurrentRanking);
+        w.Member("CurrentScore", CurrentScore);
+        w.Member("ChangingRanking", ChangingRanking);
+        w.Member("OnceRewardRanking", OnceRewardRanking);
+        w.EndObject();
+    }
 }

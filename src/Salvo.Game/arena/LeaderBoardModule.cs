@@ -276,10 +276,20 @@ public sealed class LeaderBoardModule : BaseModule
 
     public string? ToJsonKey() => SaveKey;
 
-    public JObject? ToJsonValue() => new()
+    public JObject? ToJsonValue() => JsonOut.Build(WriteJson);
+
+    public void WriteJson(JsonOut w)
     {
-        ["LastFloatTime"] = LastFloatTime,
-        ["ATKRatios"] = JArray.From(Enumerable.Range(0, playerDataList.Count), i => (JToken)AtkRatioAt(i)),
-        ["ScoreRatios"] = JArray.From(Enumerable.Range(0, playerDataList.Count), i => (JToken)ScoreOffsetAt(i)),
-    };
+        w.BeginObject();
+        w.Member("LastFloatTime", LastFloatTime);
+        w.Name("ATKRatios");
+        w.BeginArray();
+        for (int i = 0; i < playerDataList.Count; i++) w.Value(AtkRatioAt(i));
+        w.EndArray();
+        w.Name("ScoreRatios");
+        w.BeginArray();
+        for (int i = 0; i < playerDataList.Count; i++) w.Value(ScoreOffsetAt(i));
+        w.EndArray();
+        w.EndObject();
+    }
 }

@@ -60,6 +60,8 @@ public sealed class RestingBaseManager : GenericSingleton<RestingBaseManager>, I
     {
         var host = Host;
         if (host == null) return;
+        // Every cannon put back refreshes and saves the layout: one write for all of them.
+        using var once = host.DeferSaves();
         var saved = host.Cannon.restCannonList.ToArray();
         if (saved.Length > RestingList.Count)
             Log.Error($"[RestingBaseManager] the saved grid has {saved.Length} places, the field {RestingList.Count}; the rest are dropped");

@@ -29,6 +29,8 @@ public sealed class WeaponBaseManager : GenericSingleton<WeaponBaseManager>
     {
         var host = Host;
         if (host == null) return;
+        // Every cannon put back refreshes and saves the layout: one write for all of them.
+        using var once = host.DeferSaves();
         var saved = host.Cannon.weaponCannonList.ToArray();
         if (saved.Length > WeaponList.Count)
             Log.Error($"[WeaponBaseManager] the saved row has {saved.Length} places, the field {WeaponList.Count}; the rest are dropped");

@@ -3,7 +3,7 @@ namespace Salvo.Game;
 /// <summary>
 /// The contract of every module the client hosts. Init builds the module from the tables and the
 /// whole save document and calls <c>cb</c> exactly once, now or later; Ready runs on every module
-/// after all have initialised; ToJsonValue builds a fresh object and changes nothing.
+/// after all have initialised; ToJsonValue builds a fresh object and changes nothing (nor does WriteJson).
 /// </summary>
 public interface BaseModule
 {
@@ -13,4 +13,13 @@ public interface BaseModule
     /// <summary>The module's key in the save document, or null when it saves nothing.</summary>
     string? ToJsonKey();
     JObject? ToJsonValue();
+
+    /// <summary>
+    /// Writes what <see cref="ToJsonValue"/> builds, an object or nothing. Modules that save write it
+    /// straight into the writer and build their tree from it, so the two can never differ.
+    /// </summary>
+    void WriteJson(JsonOut w)
+    {
+        if (ToJsonValue() is { } value) w.Value(value);
+    }
 }

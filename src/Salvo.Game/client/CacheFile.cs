@@ -66,7 +66,10 @@ public static class CacheFile
     }
 
     /// <summary>Saves like <see cref="Save(string, byte[])"/> but hands the failure back instead of logging it.</summary>
-    public static bool Write(string file, byte[] data, out string? error)
+    public static bool Write(string file, byte[] data, out string? error) => Write(file, data.AsSpan(), out error);
+
+    /// <inheritdoc cref="Write(string, byte[], out string?)"/>
+    public static bool Write(string file, ReadOnlySpan<byte> data, out string? error)
     {
         error = null;
         string? temp = null;
@@ -76,9 +79,10 @@ public static class CacheFile
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             temp = path + TempInfix + Guid.NewGuid().ToString("N");
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // No buffer of the stream's own: the bytes go out in one write.
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                fs.Write(data, 0, data.Length);
+                fs.Write(data);
                 fs.Flush(flushToDisk: true);
             }
             if (File.Exists(path)) KeepBackup(path, path + BackupSuffix);

@@ -89,7 +89,13 @@ public sealed class Client : Behaviour
     /// <summary>True while the last save attempt failed.</summary>
     public bool SaveFailing => saveFailures > 0;
 
-    private string? lastSavedText;
+    // The save's text is written into one buffer and compared with the last text written, kept in
+    // the other; a write that succeeds swaps them. Nothing is made for a check that finds no change.
+    private JsonOut saveText = JsonOut.Text(capacity: 16 * 1024), lastSavedText = JsonOut.Text(capacity: 16 * 1024);
+    private bool hasSaved;
+    private byte[] saveBytes = new byte[16 * 1024];
+    private bool saveAsked;
+    private int deferring;
     // The save text start-up read, byte for byte, for keeping aside.
     private string? loadedText;
     private int saveFailures;
@@ -370,42 +376,86 @@ public sealed class Client : Behaviour
     {
         if (!Inited) return;
         if (Game is { IsLoadingScene: true }) return;
+        if (deferring > 0) { saveAsked = true; return; }
         SaveData();
     }
 
-    /// <summary>Builds the save document from every saving module, in registration order, and writes it.</summary>
-    public void SaveData() => WriteSave(BuildSaveDocument(), force: true);
+    /// <summary>Writes every saving module's object, in registration order, and saves it.</summary>
+    public void SaveData() => WriteSave(force: true);
+
+    /// <summary>
+    /// While the returned scope is open, <see cref="Save"/> only asks for a save, written when the
+    /// scope closes: work that saves many times in one go, like the field rebuilt from the save,
+    /// writes once, what its last save would have written. Nothing inside may need the file written
+    /// when Save returns.
+    /// </summary>
+    public SaveDeferral DeferSaves()
+    {
+        deferring++;
+        return new SaveDeferral(this);
+    }
+
+    public readonly struct SaveDeferral : IDisposable
+    {
+        private readonly Client client;
+        internal SaveDeferral(Client client) { this.client = client; }
+        public void Dispose()
+        {
+            if (client == null || --client.deferring > 0 || !client.saveAsked) return;
+            client.Save();
+        }
+    }
 
     /// <summary>The save document as it would be written now.</summary>
     public JObject BuildSaveDocument()
     {
-        var doc = new JObject();
+        var w = JsonOut.Tree();
+        WriteDocument(w);
+        return (JObject)w.Result!;
+    }
+
+    // Registration order; a module with a key that writes nothing is left out.
+    private void WriteDocument(JsonOut w)
+    {
+        w.BeginObject();
         foreach (var mod in modList)
         {
             var key = mod.ToJsonKey();
             if (string.IsNullOrEmpty(key)) continue;
-            var value = mod.ToJsonValue();
-            if (value != null) doc.Add(key, value);
+            var mark = w.Mark();
+            w.Name(key);
+            int before = w.Length;
+            mod.WriteJson(w);
+            if (!w.IsTree && w.Length == before) w.Rewind(mark);
         }
-        return doc;
+        w.EndObject();
     }
 
-    private void WriteSave(JObject doc, bool force)
+    private void WriteSave(bool force)
     {
         if (SaveBlocked != null) return;
-        string text;
-        try { text = doc.ToString(); }
+        saveAsked = false;
+        var text = saveText;
+        try
+        {
+            text.Clear();
+            WriteDocument(text);
+        }
         catch (Exception e)
         {
             exception = e;
             return;
         }
-        if (!force && text == lastSavedText) return;
-        if (SaveStore.Write(SaveFileName, text, out var error))
+        if (!force && hasSaved && text.Written.SequenceEqual(lastSavedText.Written)) return;
+        // The text is ASCII (the writer escapes the rest), so each character is one byte of UTF-8.
+        if (saveBytes.Length < text.Length) saveBytes = new byte[Math.Max(text.Length, saveBytes.Length * 2)];
+        int n = global::System.Text.Encoding.ASCII.GetBytes(text.Written, saveBytes);
+        if (SaveStore.Write(SaveFileName, saveBytes.AsSpan(0, n), out var error))
         {
             if (saveFailures > 0) Engine.Log.Info($"[Save Data] saving works again after {saveFailures} failed saves");
             saveFailures = 0;
-            lastSavedText = text;
+            (saveText, lastSavedText) = (lastSavedText, saveText);
+            hasSaved = true;
             SaveCount++;
             Engine.Log.Info("[Save Data]");
             return;
@@ -429,8 +479,12 @@ public sealed class Client : Behaviour
         var now = World.Time.RealtimeSinceStartup;
         if (now - lastTimedSave < AutoSaveInterval) return;
         lastTimedSave = now;
-        WriteSave(BuildSaveDocument(), force: false);
+        SaveIfChanged();
     }
+
+    /// <summary>The timed save's work: writes the save only when its text differs from the last one written.</summary>
+    internal void SaveIfChanged() => WriteSave(force: false);
+
 
     /// <summary>
     /// Destroys the loaded scene's objects and this host (every module's Destroy, in order), then starts

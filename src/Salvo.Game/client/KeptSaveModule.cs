@@ -8,6 +8,8 @@ namespace Salvo.Game;
 public abstract class KeptSaveModule : BaseModule
 {
     private string savedText = "{}";
+    // A private copy of the same object to write from; nobody else holds it, so it stays as read.
+    private JObject saved = new();
 
     protected abstract string SaveKey { get; }
 
@@ -20,7 +22,11 @@ public abstract class KeptSaveModule : BaseModule
     }
 
     /// <summary>Keeps the module's saved object as text, so later changes to the document don't reach it.</summary>
-    protected void Restore(JObject saved) => savedText = saved.ToString();
+    protected void Restore(JObject saved)
+    {
+        savedText = saved.ToString();
+        this.saved = JObject.Parse(savedText) ?? new JObject();
+    }
 
     public virtual void Ready() { }
 
@@ -29,4 +35,7 @@ public abstract class KeptSaveModule : BaseModule
     public string? ToJsonKey() => SaveKey;
 
     public virtual JObject? ToJsonValue() => JObject.Parse(savedText) ?? new JObject();
+
+    // The kept text is already the module's object, written as the document writes it.
+    public virtual void WriteJson(JsonOut w) => w.Value(w.IsTree ? JObject.Parse(savedText) : saved);
 }

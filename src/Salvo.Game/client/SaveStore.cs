@@ -48,4 +48,8 @@ public static class SaveStore
     /// <summary>Writes the text; false with the reason when the disk refused it (nothing is logged here).</summary>
     public static bool Write(string file, string text, out string? error) =>
         CacheFile.Write(file, Utf8NoBom.GetBytes(text), out error);
+
+    /// <summary>Writes UTF-8 bytes the caller keeps.</summary>
+    public static bool Write(string file, ReadOnlySpan<byte> utf8, out string? error) =>
+        CacheFile.Write(file, utf8, out error);
 }

@@ -122,9 +122,13 @@ public sealed class DailySignModule : BaseModule
 
     public string? ToJsonKey() => SaveKey;
 
-    public JObject? ToJsonValue() => new()
+    public JObject? ToJsonValue() => JsonOut.Build(WriteJson);
+
+    public void WriteJson(JsonOut w)
     {
-        ["LastSignTime"] = (long)LastSignTime,
-        ["SignDayNum"] = (int)DayNum,
-    };
+        w.BeginObject();
+        w.Member("LastSignTime", (long)LastSignTime);
+        w.Member("SignDayNum", (int)DayNum);
+        w.EndObject();
+    }
 }

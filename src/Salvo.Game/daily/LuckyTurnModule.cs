@@ -134,11 +134,15 @@ public sealed class LuckyTurnModule : BaseModule
 
     public string? ToJsonKey() => SaveKey;
 
-    public JObject? ToJsonValue() => new()
+    public JObject? ToJsonValue() => JsonOut.Build(WriteJson);
+
+    public void WriteJson(JsonOut w)
     {
-        ["TodayTurnTimes"] = (int)TodayTurnTimes,
-        ["LastTurnTime"] = (long)LastTurnTime,
-        ["UpgradeTimes"] = (float)UpgradeTimes,
-        ["isFirstOpenToday"] = isFirstOpenToday,
-    };
+        w.BeginObject();
+        w.Member("TodayTurnTimes", (int)TodayTurnTimes);
+        w.Member("LastTurnTime", (long)LastTurnTime);
+        w.Member("UpgradeTimes", (float)UpgradeTimes);
+        w.Member("isFirstOpenToday", isFirstOpenToday);
+        w.EndObject();
+    }
 }

@@ -213,16 +213,16 @@ public sealed class ToturialModule : BaseModule
 
     public string? ToJsonKey() => SaveKey;
 
-    public JObject? ToJsonValue()
+    public JObject? ToJsonValue() => JsonOut.Build(WriteJson);
+
+    public void WriteJson(JsonOut w)
     {
-        var obj = new JObject
-        {
-            ["NowToturial"] = NowToturial,
-            ["BuyCannonCount"] = BuyCannonCount,
-        };
+        w.BeginObject();
+        w.Member("NowToturial", NowToturial);
+        w.Member("BuyCannonCount", BuyCannonCount);
         // Only the cleared flag is written: a missing one means a first start.
-        if (!IsFirstEnter) obj["IsFirstEnter"] = false;
-        return obj;
+        if (!IsFirstEnter) w.Member("IsFirstEnter", false);
+        w.EndObject();
     }
 
     /// <summary>The single handler of every tutorial event.</summary>

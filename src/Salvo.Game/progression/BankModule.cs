@@ -93,5 +93,13 @@ public sealed class BankModule : BaseModule
 
     public string? ToJsonKey() => SaveKey;
 
-    public JObject? ToJsonValue() => new() { ["BankCoinNum"] = ExactNumber.ToToken(BankCoinNum) };
+    public JObject? ToJsonValue() => JsonOut.Build(WriteJson);
+
+    public void WriteJson(JsonOut w)
+    {
+        w.BeginObject();
+        w.Name("BankCoinNum");
+        ExactNumber.Write(w, BankCoinNum);
+        w.EndObject();
+    }
 }

@@ -261,11 +261,15 @@ public sealed class CannonModule : BaseModule
 
     public string? ToJsonKey() => SaveKey;
 
-    public JObject? ToJsonValue() => new()
+    public JObject? ToJsonValue() => JsonOut.Build(WriteJson);
+
+    public void WriteJson(JsonOut w)
     {
-        ["RestCannonList"] = JArray.From(restCannonList, static v => (JToken)v),
-        ["WeaponCannonList"] = JArray.From(weaponCannonList, static v => (JToken)v),
-        ["UnlockMaxCannonData"] = UnlockMaxCannonData.Level,
-        ["HeldBoxList"] = JArray.From(heldBoxList, static v => (JToken)v),
-    };
+        w.BeginObject();
+        w.Member("RestCannonList", restCannonList);
+        w.Member("WeaponCannonList", weaponCannonList);
+        w.Member("UnlockMaxCannonData", UnlockMaxCannonData.Level);
+        w.Member("HeldBoxList", heldBoxList);
+        w.EndObject();
+    }
 }

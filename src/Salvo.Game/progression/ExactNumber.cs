@@ -19,4 +19,18 @@ internal static class ExactNumber
         if ((double)(float)value == value) return value;
         return value.ToString("R", CultureInfo.InvariantCulture);
     }
+
+    /// <summary>Writes what <see cref="ToToken"/> makes, without making it.</summary>
+    public static void Write(JsonOut w, double value)
+    {
+        if (!double.IsFinite(value)) w.Value(value);
+        else if (Math.Floor(value) == value && value >= -LongLimit && value < LongLimit) w.Value((long)value);
+        else if ((double)(float)value == value) w.Value(value);
+        else
+        {
+            Span<char> text = stackalloc char[32];
+            value.TryFormat(text, out var n, "R", CultureInfo.InvariantCulture);
+            w.Value(text[..n]);
+        }
+    }
 }

@@ -174,10 +174,14 @@ public sealed class GameModule : BaseModule
 
     public string? ToJsonKey() => SaveKey;
 
-    public JObject? ToJsonValue() => new()
+    public JObject? ToJsonValue() => JsonOut.Build(WriteJson);
+
+    public void WriteJson(JsonOut w)
     {
-        ["doubleSpeedTime"] = doubleSpeedTime,
-        ["fiveCoinTime"] = fiveCoinTime,
-        ["LastExitGameTime"] = TodayTime235959,
-    };
+        w.BeginObject();
+        w.Member("doubleSpeedTime", doubleSpeedTime);
+        w.Member("fiveCoinTime", fiveCoinTime);
+        w.Member("LastExitGameTime", TodayTime235959);
+        w.EndObject();
+    }
 }

@@ -335,23 +335,24 @@ public sealed class PlayerModule : BaseModule
 
     public string? ToJsonKey() => SaveKey;
 
-    public JObject? ToJsonValue()
+    public JObject? ToJsonValue() => JsonOut.Build(WriteJson);
+
+    public void WriteJson(JsonOut w)
     {
         // While the game runs after the offer, the save carries the moment the player was last here;
         // never earlier than it was, so a clock put back does not count the same hours twice.
         if (IsOfflineOffered && Client.IsInited) OfflineTime = Math.Max((long)OfflineTime, Host.System.NowTimeStamp);
-        var o = new JObject
-        {
-            ["Coin"] = ExactNumber.ToToken(Coin),
-            ["Diamond"] = Diamond,
-            ["CurrentRank"] = CurrentRank.Rank,
-            ["OnceMaxRank"] = OnceMaxRank.Rank,
-            ["Nickname"] = Nickname,
-            ["DestroyEnemyNum"] = DestroyEnemyNum,
-            ["autoComposeTime"] = autoComposeTime,
-        };
-        if (OfflineTime > 0) o["OfflineTime"] = OfflineTime;
-        if (UnSpawnTriggerTimes > 0) o["UnSpawnTriggerTimes"] = UnSpawnTriggerTimes;
-        return o;
+        w.BeginObject();
+        w.Name("Coin");
+        ExactNumber.Write(w, Coin);
+        w.Member("Diamond", Diamond);
+        w.Member("CurrentRank", CurrentRank.Rank);
+        w.Member("OnceMaxRank", OnceMaxRank.Rank);
+        w.Member("Nickname", Nickname);
+        w.Member("DestroyEnemyNum", DestroyEnemyNum);
+        w.Member("autoComposeTime", autoComposeTime);
+        if (OfflineTime > 0) w.Member("OfflineTime", OfflineTime);
+        if (UnSpawnTriggerTimes > 0) w.Member("UnSpawnTriggerTimes", UnSpawnTriggerTimes);
+        w.EndObject();
     }
 }

@@ -121,14 +121,23 @@ public sealed class ShopModule : BaseModule
 
     public string? ToJsonKey() => SaveKey;
 
-    public JObject? ToJsonValue() => new()
+    public JObject? ToJsonValue() => JsonOut.Build(WriteJson);
+
+    public void WriteJson(JsonOut w)
     {
-        ["cannonInfoArray"] = JArray.From(cannonInfoDic.Values, static info => new JObject
+        w.BeginObject();
+        w.Name("cannonInfoArray");
+        w.BeginArray();
+        foreach (var info in cannonInfoDic.Values)
         {
-            ["CannonData"] = info.CannonData.Level,
-            ["BuyTimes"] = info.BuyTimes,
-        }),
-        ["MaxUnlockBuyBuffLv"] = MaxUnlockBuyBuffLv,
-        ["MaxUnlockATKBuffLv"] = MaxUnlockATKBuffLv,
-    };
+            w.BeginObject();
+            w.Member("CannonData", info.CannonData.Level);
+            w.Member("BuyTimes", info.BuyTimes);
+            w.EndObject();
+        }
+        w.EndArray();
+        w.Member("MaxUnlockBuyBuffLv", MaxUnlockBuyBuffLv);
+        w.Member("MaxUnlockATKBuffLv", MaxUnlockATKBuffLv);
+        w.EndObject();
+    }
 }

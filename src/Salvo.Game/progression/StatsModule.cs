@@ -111,16 +111,21 @@ public sealed class StatsModule : BaseModule
 
     public string? ToJsonKey() => SaveKey;
 
-    public JObject? ToJsonValue() => new()
+    public JObject? ToJsonValue() => JsonOut.Build(WriteJson);
+
+    public void WriteJson(JsonOut w)
     {
+        w.BeginObject();
         // Whole seconds: the part of a second is not worth a save that changes every frame.
-        ["PlayTime"] = Math.Floor(PlayTime),
-        ["Kills"] = Kills,
-        ["Merges"] = Merges,
-        ["CannonsBought"] = CannonsBought,
-        ["CoinsEarned"] = ExactNumber.ToToken(CoinsEarned),
-        ["BestCannon"] = BestCannon,
-        ["HighestRank"] = HighestRank,
-        ["OfflineTimePaid"] = OfflineTimePaid,
-    };
+        w.Member("PlayTime", Math.Floor(PlayTime));
+        w.Member("Kills", Kills);
+        w.Member("Merges", Merges);
+        w.Member("CannonsBought", CannonsBought);
+        w.Name("CoinsEarned");
+        ExactNumber.Write(w, CoinsEarned);
+        w.Member("BestCannon", BestCannon);
+        w.Member("HighestRank", HighestRank);
+        w.Member("OfflineTimePaid", OfflineTimePaid);
+        w.EndObject();
+    }
 }

@@ -45,6 +45,9 @@ public sealed class SecretModule : BaseModule
 
     private readonly Dictionary<int, SecretPointData> secretPointDataDic = new();
     private readonly SortedDictionary<int, SecretPointInfo> secretPointInfoDic = new();
+    // The same levels in level order, for writing the save: the tree's enumerator makes a stack each time.
+    private readonly List<SecretPointInfo> pointsInOrder = new();
+    private static readonly string[] StateNames = Enum.GetNames<PointState>();
 
     // The level whose win may still be doubled by a video; 0 when none. A win sets it, the
     // doubling or leaving the end page clears it.
@@ -200,6 +203,8 @@ public sealed class SecretModule : BaseModule
         }
         int free = saved["FreeChallengeNum"].OptInt(DayFreeChallengeNum);
         FreeChallengeNum = free >= 0 ? free : DayFreeChallengeNum;
+        pointsInOrder.Clear();
+        pointsInOrder.AddRange(secretPointInfoDic.Values);
         cb();
     }
 
@@ -223,17 +228,27 @@ public sealed class SecretModule : BaseModule
         CannonModule.EventOnUnlockCannon.Remove(OnUnlockCannon);
         secretPointDataDic.Clear();
         secretPointInfoDic.Clear();
+        pointsInOrder.Clear();
     }
 
     public string? ToJsonKey() => SaveKey;
 
-    public JObject? ToJsonValue() => new()
+    public JObject? ToJsonValue() => JsonOut.Build(WriteJson);
+
+    public void WriteJson(JsonOut w)
     {
-        ["SecretPointInfos"] = JArray.From(secretPointInfoDic.Values, static info => new JObject
+        w.BeginObject();
+        w.Name("SecretPointInfos");
+        w.BeginArray();
+        foreach (var info in pointsInOrder)
         {
-            ["SecretPointData"] = (int)info.Data.Level,
-            ["State"] = info.State.ToString(),
-        }),
-        ["FreeChallengeNum"] = FreeChallengeNum,
-    };
+            w.BeginObject();
+            w.Member("SecretPointData", (int)info.Data.Level);
+            w.Member("State", info.State is >= PointState.CanIn and <= PointState.Pass ? StateNames[(int)info.State] : info.State.ToString());
+            w.EndObject();
+        }
+        w.EndArray();
+        w.Member("FreeChallengeNum", FreeChallengeNum);
+        w.EndObject();
+    }
 }

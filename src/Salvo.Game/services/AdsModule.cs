@@ -85,12 +85,14 @@ public sealed class AdsModule : BaseModule
 
     public string? ToJsonKey() => SaveKey;
 
-    public JObject? ToJsonValue()
+    public JObject? ToJsonValue() => JsonOut.Build(WriteJson);
+
+    public void WriteJson(JsonOut w)
     {
-        var o = new JObject();
-        if (LastAdsTime > 0) o.Add("LastAdsTime", LastAdsTime);
-        if (TodayAdsClickTimes > 0) o.Add("TodayAdsClickTimes", TodayAdsClickTimes);
-        return o;
+        w.BeginObject();
+        if (LastAdsTime > 0) w.Member("LastAdsTime", LastAdsTime);
+        if (TodayAdsClickTimes > 0) w.Member("TodayAdsClickTimes", TodayAdsClickTimes);
+        w.EndObject();
     }
 
     public bool IsVideoReady(string placement) => Native()?.IsVideoAdsReady(placement ?? "") ?? false;

@@ -43,7 +43,17 @@ public sealed class IAPModule : BaseModule
 
     public string? ToJsonKey() => SaveKey;
 
-    public JObject? ToJsonValue() => new() { ["Credited"] = JArray.From(credited, static id => (JToken)id) };
+    public JObject? ToJsonValue() => JsonOut.Build(WriteJson);
+
+    public void WriteJson(JsonOut w)
+    {
+        w.BeginObject();
+        w.Name("Credited");
+        w.BeginArray();
+        foreach (var id in credited) w.Value(id);
+        w.EndArray();
+        w.EndObject();
+    }
 
     /// <summary>Fetches the catalogue and rebuilds <see cref="Products"/>.</summary>
     public void UpdateProducts(Action? cb)

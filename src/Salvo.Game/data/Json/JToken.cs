@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text;
 
 namespace Salvo.Game;
 
@@ -136,17 +135,17 @@ public abstract class JToken
     /// <summary>Compact ASCII JSON text.</summary>
     public override string ToString()
     {
-        var sb = new StringBuilder();
-        JsonWriter.Write(sb, this, indent: -1, depth: 0);
-        return sb.ToString();
+        var w = JsonOut.Text();
+        w.Value(this);
+        return w.ToString();
     }
 
     /// <summary>The same text with line breaks and two-space indentation.</summary>
     public string ToFormatString()
     {
-        var sb = new StringBuilder();
-        JsonWriter.Write(sb, this, indent: 2, depth: 0);
-        return sb.ToString();
+        var w = JsonOut.Text(indent: 2);
+        w.Value(this);
+        return w.ToString();
     }
 
     public static implicit operator JToken(bool v) => new JBool(v);
