@@ -59,9 +59,10 @@ public sealed class FontCache : IDisposable, ITextMeasurer
     public int CodepointCount => codepoints.Count;
 
     /// <summary>Makes sure the next atlas rebuild has every character of the text.</summary>
-    public void Require(string? text)
+    public void Require(string? text) => Require(text.AsSpan());
+
+    public void Require(ReadOnlySpan<char> text)
     {
-        if (string.IsNullOrEmpty(text)) return;
         foreach (var r in text.EnumerateRunes())
         {
             if (r.Value < 0x20) continue;
@@ -252,9 +253,11 @@ public sealed class FontCache : IDisposable, ITextMeasurer
         fixed (byte* text = Utf8(line)) return Raylib.MeasureTextEx(Get(fontSize), (sbyte*)text, fontSize, 0f);
     }
 
-    public unsafe void Draw(string line, Vector2 topLeft, float fontSize, Raylib_cs.Color color)
+    public void Draw(string line, Vector2 topLeft, float fontSize, Raylib_cs.Color color) => Draw(line.AsSpan(), topLeft, fontSize, color);
+
+    public unsafe void Draw(ReadOnlySpan<char> line, Vector2 topLeft, float fontSize, Raylib_cs.Color color)
     {
-        if (DrawLog.On) DrawLog.Text(line, topLeft, fontSize, color);
+        if (DrawLog.On) DrawLog.Text(new string(line), topLeft, fontSize, color);
         fixed (byte* text = Utf8(line)) Raylib.DrawTextEx(Get(fontSize), (sbyte*)text, topLeft, fontSize, 0f, color);
     }
 
@@ -262,7 +265,7 @@ public sealed class FontCache : IDisposable, ITextMeasurer
     // a frame. Each text is encoded into one kept buffer instead (raylib does not hold on to it).
     private byte[] utf8 = new byte[256];
 
-    private byte[] Utf8(string text)
+    private byte[] Utf8(ReadOnlySpan<char> text)
     {
         int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (need > utf8.Length) utf8 = new byte[Math.Max(need, utf8.Length * 2)];

@@ -76,7 +76,7 @@ public sealed class UIRenderer : IDisposable
     private void DrawCommands()
     {
         if (commands.Count == 0) return;
-        foreach (var c in commands) if (c.Kind == UIDrawKind.Text) fonts.Require(c.Text);
+        foreach (var c in commands) if (c.Kind == UIDrawKind.Text) fonts.Require(c.Characters);
 
         RectF? clip = null;
         var greyOn = false;
@@ -142,7 +142,7 @@ public sealed class UIRenderer : IDisposable
                     DrawRounded(Filled(rect, c.Fill), MathF.Min(rect.Width, rect.Height) * 0.12f, color);
                     break;
                 case UIDrawKind.Text:
-                    DrawText(c.Text, rect, c.FontSize, color, rotated);
+                    DrawText(c.Characters, rect, c.FontSize, color, rotated);
                     break;
                 case UIDrawKind.Picture:
                     DrawPicture(c.Picture, rect, c.Fill, color);
@@ -178,9 +178,9 @@ public sealed class UIRenderer : IDisposable
     /// font cache, so it is drawn as it stands from its box's top-left: breaking and
     /// alignment were done by the UI.
     /// </summary>
-    private void DrawText(string? text, RectF rect, float fontSize, Raylib_cs.Color color, bool rotated)
+    private void DrawText(ReadOnlySpan<char> text, RectF rect, float fontSize, Raylib_cs.Color color, bool rotated)
     {
-        if (string.IsNullOrEmpty(text) || fontSize < 1f) return;
+        if (text.IsEmpty || fontSize < 1f) return;
         // Snap upright text to whole pixels so glyphs stay sharp; turned text cannot be.
         var at = rotated ? new Vector2(rect.X, rect.Y) : new Vector2(MathF.Round(rect.X), MathF.Round(rect.Y));
         fonts.Draw(text, at, fontSize, color);

@@ -174,10 +174,36 @@ public interface ISpriteSizeSource
 /// </summary>
 public sealed class Text : Graphic
 {
-    private string text = "";
+    // The text as a string, or null while it is kept as characters (see SetValue).
+    private string? text = "";
+    private char[] chars = [];
+    private int charCount, version;
     internal readonly TextLayout Layout = new();
 
-    public string Value { get => text; set => text = value ?? ""; }
+    /// <summary>The text; reading it while it is kept as characters makes its string.</summary>
+    public string Value
+    {
+        get => text ??= new string(chars, 0, charCount);
+        set => text = value ?? "";
+    }
+
+    /// <summary>
+    /// Shows <paramref name="value"/>, kept as characters of the label's own: a text that changes
+    /// often (a count on every kill) makes no string, nor does the label drawing it. The same
+    /// characters again change nothing.
+    /// </summary>
+    public void SetValue(ReadOnlySpan<char> value)
+    {
+        if (Characters.SequenceEqual(value)) return;
+        if (chars.Length < value.Length) chars = new char[Math.Max(16, value.Length * 2)];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        text = null;
+        version++;
+    }
+
+    /// <summary>What the label shows, without making a string of kept characters.</summary>
+    public ReadOnlySpan<char> Characters => text != null ? text.AsSpan() : chars.AsSpan(0, charCount);
     public float FontSize { get; set; } = 28f;
     public TextAlign Alignment { get; set; } = TextAlign.UpperLeft;
     public bool Wrap { get; set; } = true;
@@ -186,7 +212,7 @@ public sealed class Text : Graphic
     public float LineSpacing { get; set; } = 1f;
 
     /// <summary>Width of the widest line without wrapping, in canvas units.</summary>
-    public float PreferredWidth => TextLayout.Measure(text, FontSize, 0, false, RichText, World.UI.TextMeasurer).Width;
+    public float PreferredWidth => TextLayout.Measure(Value, FontSize, 0, false, RichText, World.UI.TextMeasurer).Width;
 
     /// <summary>Height of all lines wrapped at the current width, in canvas units.</summary>
     public float PreferredHeight
@@ -194,14 +220,14 @@ public sealed class Text : Graphic
         get
         {
             var m = World.UI.TextMeasurer;
-            var (_, lines) = TextLayout.Measure(text, FontSize, Rect.Size.X, Wrap, RichText, m);
+            var (_, lines) = TextLayout.Measure(Value, FontSize, Rect.Size.X, Wrap, RichText, m);
             return lines * m.LineHeight(FontSize) * LineSpacing;
         }
     }
 
     internal override void Emit(List<UIDrawCommand> into, UIRect rect, float alpha, RectF? clip, UISystem ui)
     {
-        if (text.Length == 0) return;
+        if (Characters.Length == 0) return;
         var baseColour = FinalColor(Color, alpha);
         if (baseColour.A <= 0f) return;
         var m = rect.World2D();
@@ -211,7 +237,8 @@ public sealed class Text : Graphic
         var size = rect.RawSize;
         var fontPx = FontSize * sy;
         var widthPx = size.X * sx;
-        Layout.Update(text, fontPx, widthPx, Wrap, RichText, ui.TextMeasurer);
+        if (text != null) Layout.Update(text, fontPx, widthPx, Wrap, RichText, ui.TextMeasurer);
+        else Layout.Update(chars.AsSpan(0, charCount), this, version, fontPx, widthPx, Wrap, RichText, ui.TextMeasurer);
 
         var lineH = Layout.LineHeight * LineSpacing;
         var total = Layout.LineCount * lineH;
@@ -239,6 +266,7 @@ public sealed class Text : Graphic
                 Rect = r,
                 Color = colour,
                 Text = run.Text,
+                Chars = run.Text == null ? new ReadOnlyMemory<char>(Layout.Plain, run.Start, run.Length) : default,
                 FontSize = fontPx,
                 Align = Alignment,
                 Rotation = rot,

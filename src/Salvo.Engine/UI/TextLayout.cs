@@ -39,7 +39,9 @@ public sealed class EstimatedTextMeasurer : ITextMeasurer
 /// <summary>One piece of laid-out text: part of a line in one colour.</summary>
 internal struct TextRun
 {
-    public string Text;
+    /// <summary>The run's text; null for a text kept as characters, whose run is <see cref="Start"/> and <see cref="Length"/> of <see cref="TextLayout.Plain"/>.</summary>
+    public string? Text;
+    public int Start, Length;
     public int Line;
     /// <summary>Pixels from the start of the line.</summary>
     public float X;
@@ -56,7 +58,8 @@ internal struct TextRun
 /// </summary>
 internal sealed class TextLayout
 {
-    private string? keyText;
+    private object? keyText;
+    private int keyVersion;
     private float keyFont = float.NaN, keyWidth = float.NaN;
     private bool keyWrap, keyRich;
     private ITextMeasurer? keyMeasurer;
@@ -64,7 +67,9 @@ internal sealed class TextLayout
     private readonly List<(int Start, bool HasColor, Color Color)> colours = new();
     private readonly List<(int Start, int End)> lines = new();
     private readonly List<Color> colourStack = new();
-    private readonly System.Text.StringBuilder plainBuilder = new();
+    // The text without its tags; for a text kept as characters, the characters the runs point into.
+    private char[] plain = new char[16];
+    private int plainLength;
 
     public readonly List<TextRun> Runs = new();
     public readonly List<float> LineWidths = new();
@@ -73,11 +78,24 @@ internal sealed class TextLayout
 
     public int LineCount => LineWidths.Count;
 
-    public void Update(string text, float fontPx, float widthPx, bool wrap, bool rich, ITextMeasurer measurer)
+    /// <summary>The characters runs without a string of their own point into.</summary>
+    public char[] Plain => plain;
+
+    public void Update(string text, float fontPx, float widthPx, bool wrap, bool rich, ITextMeasurer measurer) =>
+        Update(text, text, 0, text, fontPx, widthPx, wrap, rich, measurer);
+
+    /// <summary>
+    /// Lays out characters kept by <paramref name="owner"/>, whose <paramref name="version"/> changes
+    /// with them. The runs make no strings: they point into <see cref="Plain"/>.
+    /// </summary>
+    public void Update(ReadOnlySpan<char> text, object owner, int version, float fontPx, float widthPx, bool wrap, bool rich, ITextMeasurer measurer) =>
+        Update(text, owner, version, null, fontPx, widthPx, wrap, rich, measurer);
+
+    private void Update(ReadOnlySpan<char> text, object key, int version, string? whole, float fontPx, float widthPx, bool wrap, bool rich, ITextMeasurer measurer)
     {
-        if (ReferenceEquals(text, keyText) && fontPx == keyFont && (!wrap || widthPx == keyWidth)
+        if (ReferenceEquals(key, keyText) && version == keyVersion && fontPx == keyFont && (!wrap || widthPx == keyWidth)
             && wrap == keyWrap && rich == keyRich && ReferenceEquals(measurer, keyMeasurer)) return;
-        keyText = text; keyFont = fontPx; keyWidth = widthPx; keyWrap = wrap; keyRich = rich; keyMeasurer = measurer;
+        keyText = key; keyVersion = version; keyFont = fontPx; keyWidth = widthPx; keyWrap = wrap; keyRich = rich; keyMeasurer = measurer;
         Recomputes++;
 
         Runs.Clear();
@@ -87,9 +105,42 @@ internal sealed class TextLayout
         LineHeight = measurer.LineHeight(fontPx);
         if (text.Length == 0) return;
 
-        var plain = rich ? StripTags(text) : text;
-        BreakLines(plain, fontPx, widthPx, wrap, measurer);
-        BuildRuns(plain, fontPx, measurer);
+        // A string's runs are strings (the whole one when a run is all of it); kept characters'
+        // runs are places in the copy kept here.
+        ReadOnlySpan<char> p;
+        string? plainString;
+        if (rich && text.IndexOf('<') >= 0)
+        {
+            StripTags(text);
+            p = plain.AsSpan(0, plainLength);
+            plainString = whole == null ? null : new string(p);
+        }
+        else if (whole != null)
+        {
+            p = whole;
+            plainString = whole;
+        }
+        else
+        {
+            Keep(text);
+            p = plain.AsSpan(0, plainLength);
+            plainString = null;
+        }
+        BreakLines(p, fontPx, widthPx, wrap, measurer);
+        BuildRuns(p, plainString, fontPx, measurer);
+    }
+
+    private void Keep(ReadOnlySpan<char> text)
+    {
+        if (plain.Length < text.Length) plain = new char[Math.Max(text.Length, plain.Length * 2)];
+        text.CopyTo(plain);
+        plainLength = text.Length;
+    }
+
+    private void Put(char c)
+    {
+        if (plainLength == plain.Length) Array.Resize(ref plain, plain.Length * 2);
+        plain[plainLength++] = c;
     }
 
     /// <summary>Widest line and line count of a text without caching, for preferred sizes.</summary>
@@ -111,12 +162,13 @@ internal sealed class TextLayout
 
     private static bool OpensPhrase(char c) => "（「『【《〈〔“‘［｛".IndexOf(c) >= 0;
 
-    private void BreakLines(string s, float fontPx, float maxW, bool wrap, ITextMeasurer m)
+    private void BreakLines(ReadOnlySpan<char> s, float fontPx, float maxW, bool wrap, ITextMeasurer m)
     {
         int paraStart = 0;
         while (paraStart <= s.Length)
         {
-            var nl = s.IndexOf('\n', paraStart);
+            var nl = s[paraStart..].IndexOf('\n');
+            if (nl >= 0) nl += paraStart;
             var paraEnd = nl < 0 ? s.Length : nl;
             var end = paraEnd > paraStart && s[paraEnd - 1] == '\r' ? paraEnd - 1 : paraEnd;
             BreakParagraph(s, paraStart, end, fontPx, maxW, wrap, m);
@@ -125,14 +177,14 @@ internal sealed class TextLayout
         }
     }
 
-    private void BreakParagraph(string s, int start, int end, float fontPx, float maxW, bool wrap, ITextMeasurer m)
+    private void BreakParagraph(ReadOnlySpan<char> s, int start, int end, float fontPx, float maxW, bool wrap, ITextMeasurer m)
     {
         int lineStart = start, breakAt = -1;
         float w = 0;
         for (int i = start; i < end; i++)
         {
             var c = s[i];
-            var cw = m.MeasureWidth(s.AsSpan(i, 1), fontPx);
+            var cw = m.MeasureWidth(s.Slice(i, 1), fontPx);
             if (wrap && w + cw > maxW && i > lineStart && c != ' ')
             {
                 int cut = IsWide(c) || breakAt <= lineStart ? i : breakAt;
@@ -142,7 +194,7 @@ internal sealed class TextLayout
                        && (ClosesPhrase(s[cut]) || OpensPhrase(s[cut - 1]))) cut--;
                 AddLine(lineStart, cut, s);
                 lineStart = cut;
-                w = cut < i ? m.MeasureWidth(s.AsSpan(cut, i - cut), fontPx) : 0;
+                w = cut < i ? m.MeasureWidth(s.Slice(cut, i - cut), fontPx) : 0;
                 breakAt = -1;
             }
             w += cw;
@@ -151,19 +203,19 @@ internal sealed class TextLayout
         AddLine(lineStart, end, s);
     }
 
-    private void AddLine(int start, int end, string s)
+    private void AddLine(int start, int end, ReadOnlySpan<char> s)
     {
         // Spaces where a line was cut hang off its end rather than pushing it wider.
         while (end > start && s[end - 1] == ' ') end--;
         lines.Add((start, end));
     }
 
-    private void BuildRuns(string plain, float fontPx, ITextMeasurer m)
+    private void BuildRuns(ReadOnlySpan<char> plain, string? plainString, float fontPx, ITextMeasurer m)
     {
         for (int li = 0; li < lines.Count; li++)
         {
             var (ls, le) = lines[li];
-            LineWidths.Add(le > ls ? m.MeasureWidth(plain.AsSpan(ls, le - ls), fontPx) : 0);
+            LineWidths.Add(le > ls ? m.MeasureWidth(plain.Slice(ls, le - ls), fontPx) : 0);
             if (le <= ls) continue;
 
             // Colour in force at the start of the line, then each change inside it.
@@ -178,14 +230,17 @@ internal sealed class TextLayout
                 if (nk < colours.Count && colours[nk].Start < le) next = colours[nk].Start;
                 if (next > pos)
                 {
-                    var x = pos > ls ? m.MeasureWidth(plain.AsSpan(ls, pos - ls), fontPx) : 0;
-                    var str = pos == 0 && next == plain.Length ? plain : plain.Substring(pos, next - pos);
+                    var x = pos > ls ? m.MeasureWidth(plain.Slice(ls, pos - ls), fontPx) : 0;
+                    var str = plainString == null ? null
+                        : pos == 0 && next == plain.Length ? plainString : plainString.Substring(pos, next - pos);
                     Runs.Add(new TextRun
                     {
                         Text = str,
+                        Start = pos,
+                        Length = next - pos,
                         Line = li,
                         X = x,
-                        Width = m.MeasureWidth(str, fontPx),
+                        Width = m.MeasureWidth(plain.Slice(pos, next - pos), fontPx),
                         HasColor = ci >= 0 && colours[ci].HasColor,
                         Color = ci >= 0 ? colours[ci].Color : default,
                     });
@@ -195,10 +250,10 @@ internal sealed class TextLayout
         }
     }
 
-    private string StripTags(string text)
+    // The text without its tags into the kept characters; colour changes by their place there.
+    private void StripTags(ReadOnlySpan<char> text)
     {
-        if (text.IndexOf('<') < 0) return text;
-        var sb = plainBuilder.Clear();
+        plainLength = 0;
         colourStack.Clear();
         int i = 0;
         while (i < text.Length)
@@ -206,17 +261,17 @@ internal sealed class TextLayout
             var c = text[i];
             if (c == '<')
             {
-                var close = text.IndexOf('>', i + 1);
-                if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), sb.Length))
+                var close = text[(i + 1)..].IndexOf('>');
+                if (close >= 0) close += i + 1;
+                if (close > i && TryTag(text.Slice(i + 1, close - i - 1), plainLength))
                 {
                     i = close + 1;
                     continue;
                 }
             }
-            sb.Append(c);
+            Put(c);
             i++;
         }
-        return sb.ToString();
     }
 
     private bool TryTag(ReadOnlySpan<char> tag, int at)

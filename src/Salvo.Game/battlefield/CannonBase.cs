@@ -74,8 +74,9 @@ public abstract class CannonBase : Behaviour
     internal static long SumATK<T>(IReadOnlyList<T> bases) where T : CannonBase
     {
         long atk = 0;
-        foreach (var b in bases)
-            if (b.FirstChild?.GameObject is { } go && go.CompareTag(GoTag.Cannon) && go.GetComponent<Cannon>()?.Data is { } data)
+        // By index: pages read the sum every frame, and an interface's enumerator is an object.
+        for (int i = 0; i < bases.Count; i++)
+            if (bases[i] is var b && b.FirstChild?.GameObject is { } go && go.CompareTag(GoTag.Cannon) && go.GetComponent<Cannon>()?.Data is { } data)
                 atk += data.ATK;
         return atk;
     }

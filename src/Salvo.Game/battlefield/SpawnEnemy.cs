@@ -31,6 +31,8 @@ public sealed class SpawnEnemy : GenericSingleton<SpawnEnemy>
     public readonly List<int> posList = new();
     /// <summary>Live enemies, oldest first.</summary>
     public readonly List<Enemy> enemyList = new();
+    // The field as it was when a clear began: unspawning changes the list being walked.
+    private readonly List<Enemy> clearing = new();
     /// <summary>Set by a clear and for <see cref="ClearTime"/> after it: coins then fly to the bank.</summary>
     public bool isClear;
     /// <summary>Seconds since the last wave.</summary>
@@ -103,12 +105,15 @@ public sealed class SpawnEnemy : GenericSingleton<SpawnEnemy>
         isClear = true;
         var client = Client.Ins;
         var holder = PoolSpawnPos.Ins?.trsEffect;
-        foreach (var enemy in enemyList.ToArray())
+        clearing.Clear();
+        clearing.AddRange(enemyList);
+        foreach (var enemy in clearing)
         {
             if (enemy.Type == RewardType.Coin) client?.Bank.AddBankCoin(enemy.ComputeCoin());
             FieldPool.Spawn(DeadEffect.PoolName, holder, enemy.Transform);
             FieldPool.Unspawn(enemy.GameObject);
         }
+        clearing.Clear();
         FieldAudio.Play(FieldAudio.BankCoin);
         // A second clear within the window keeps the bank as the coins' target for its own full window.
         StopRoutine(clearRoutine);

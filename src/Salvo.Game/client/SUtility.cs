@@ -144,6 +144,23 @@ public static class SUtility
         return LabelText(text);
     }
 
+    /// <summary>
+    /// Shows <see cref="BigNumLabel"/>'s text of <paramref name="num"/> as characters kept by the label:
+    /// a counter that only grows (the coins) makes no string for each new amount.
+    /// </summary>
+    public static void SetBigNum(Text label, double num, int fixNum)
+    {
+        // Below the first suffix the text is the whole number, whatever the decimals asked for.
+        if (num >= 0 && num < SmallNumCount - 0.5)
+        {
+            num = Math.Round(num, MidpointRounding.ToEven);
+            fixNum = 0;
+        }
+        Span<char> buf = stackalloc char[64];
+        if (TryFormatBigNum(num, fixNum, buf, out int n)) label.SetValue(buf[..n]);
+        else label.Value = FormatBigNum(num, fixNum);
+    }
+
     /// <summary>Texts kept by <see cref="LabelText"/> before the store starts over.</summary>
     public const int LabelTextCapacity = 4096;
 

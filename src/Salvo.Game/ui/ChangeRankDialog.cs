@@ -42,6 +42,12 @@ public sealed class ChangeRankDialog : SingleUiBehaviour<ChangeRankDialog>
     public Slider? sliKills;
 
     private bool? upShown;
+    // What the labels show, so they are written again only when it changes (the page runs every frame).
+    private long shownAtk = -1;
+    private double shownWanted = double.NaN;
+    private bool shownReached;
+    private int shownKills = -1, shownNeed = -1;
+    private BigNumNotation shownNotation;
 
     /// <summary>Opens the page over a dim backdrop, closing the tutorial overlay first. Without the menu layer or the templates it only logs.</summary>
     public static void Show()
@@ -61,6 +67,9 @@ public sealed class ChangeRankDialog : SingleUiBehaviour<ChangeRankDialog>
     {
         base.OnUIShow(args);
         upShown = null;
+        shownAtk = -1;
+        shownWanted = double.NaN;
+        shownKills = shownNeed = -1;
         SetData();
     }
 
@@ -90,16 +99,33 @@ public sealed class ChangeRankDialog : SingleUiBehaviour<ChangeRankDialog>
         if (host == null) return;
         var player = host.Player;
         long atk = player.CurrentATK;
-        RankPages.SetText(txtCurrentATK, SUtility.FormatBigNum(atk, 2));
+        var notation = SUtility.Notation;
+        bool notationChanged = notation != shownNotation;
+        shownNotation = notation;
+        if (atk != shownAtk || notationChanged)
+        {
+            shownAtk = atk;
+            RankPages.SetText(txtCurrentATK, SUtility.FormatBigNum(atk, 2));
+        }
         if (nextRankData != null)
         {
             var wanted = nextRankData.RecommendATK;
-            var colour = wanted <= atk ? ReachedColor : MissingColor;
-            RankPages.SetText(txtRecommendATK, colour + SUtility.FormatBigNum(wanted, 2) + CloseColor);
+            bool reached = wanted <= atk;
+            if (wanted != shownWanted || reached != shownReached || notationChanged)
+            {
+                shownWanted = wanted;
+                shownReached = reached;
+                RankPages.SetText(txtRecommendATK, (reached ? ReachedColor : MissingColor) + SUtility.FormatBigNum(wanted, 2) + CloseColor);
+            }
         }
         var rank = player.CurrentRank;
         int need = rank.UpgradeNum, kills = player.DestroyEnemyNum;
-        RankPages.SetText(txtKills, $"{kills}/{need}");
+        if (kills != shownKills || need != shownNeed)
+        {
+            shownKills = kills;
+            shownNeed = need;
+            RankPages.SetProgress(txtKills, kills, need);
+        }
         sliKills?.SetValueWithoutNotify(need > 0 ? (float)kills / need : 1f);
         // A kill while the page is open can make the rank-up possible.
         SetUpRankButton(player.IsUpgradeRank(true));

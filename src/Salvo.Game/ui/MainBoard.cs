@@ -278,15 +278,15 @@ public sealed class MainBoard : UIBehaviour
             // The last rank may need no kills; its bar stays full rather than dividing by zero.
             imgProgress.FillAmount = rank.UpgradeNum > 0 ? (float)(int)player.DestroyEnemyNum / (int)rank.UpgradeNum : 1f;
             int kills = (int)player.DestroyEnemyNum, need = (int)rank.UpgradeNum;
-            if (kills != shownKills || need != shownNeed || txtProgress?.Value is not { Length: > 0 })
+            if (kills != shownKills || need != shownNeed || txtProgress?.Characters.Length == 0)
             {
                 shownKills = kills;
                 shownNeed = need;
-                SetText(txtProgress, string.Format(CultureInfo.InvariantCulture, "{0}/{1}", kills, need));
+                RankPages.SetProgress(txtProgress, kills, need);
             }
         }
         // The board runs every frame: a label is only rebuilt when what it shows has changed.
-        if (txtCoin != null) txtCoin.Value = SUtility.BigNumLabel(player.Coin, 2, txtCoin.Value);
+        if (txtCoin != null) SUtility.SetBigNum(txtCoin, player.Coin, 2);
         int diamond = (int)player.Diamond;
         if (diamond != shownDiamond || txtDiamond?.Value is not { Length: > 0 })
         {
@@ -309,7 +309,7 @@ public sealed class MainBoard : UIBehaviour
         var data = host.Cannon.GetCannonData(max.BuyCannonLv);
         if (data == null) return;
         var price = host.Shop.GetCannonPrice(data.Level);
-        if (txtBuyCost != null) txtBuyCost.Value = SUtility.BigNumLabel(price, 2, txtBuyCost.Value);
+        if (txtBuyCost != null) SUtility.SetBigNum(txtBuyCost, price, 2);
         int level = (int)data.Level;
         var language = World.Resources.Language;
         if (level != shownBuyLevel || !ReferenceEquals(language, shownBuyLanguage))

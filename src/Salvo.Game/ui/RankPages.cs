@@ -40,6 +40,20 @@ public static class RankPages
         if (t != null && t.Value != value) t.Value = value;
     }
 
+    /// <summary>
+    /// Shows "count/total" (kills towards the next rank). It changes on every kill, so it is written
+    /// as characters into the label, making no string.
+    /// </summary>
+    internal static void SetProgress(Text? t, int count, int total)
+    {
+        if (t == null) return;
+        Span<char> s = stackalloc char[24];
+        count.TryFormat(s, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        s[n++] = '/';
+        total.TryFormat(s[n..], out int m, default, System.Globalization.CultureInfo.InvariantCulture);
+        t.SetValue(s[..(n + m)]);
+    }
+
     /// <summary>Closes the tutorial overlay when it is over a page that is about to change.</summary>
     internal static void CloseTutorial()
     {
