@@ -18,12 +18,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Material material;
     private readonly Mesh[] meshes;
     private readonly int locLightDir, locLightColor, locAmbient, locLit;
-    private readonly List<Shape> shapes = new();
-    private readonly List<(Shape shape, float depth)> transparent = new();
-    private readonly List<(Shape shape, float depth, int order)> opaque = new();
-    private readonly List<TrailRenderer> trails = new();
-    private readonly List<TextLabel3D> labels = new();
-    private readonly List<(TextLabel3D label, Vector3 screen)> labelOrder = new();
+    // Made at the size of a full field (about 450 shapes, a trail per bullet) so they do not grow while it fills.
+    private readonly List<Shape> shapes = new(1024);
+    private readonly List<(Shape shape, float depth)> transparent = new(64);
+    private readonly List<(Shape shape, float depth, int order)> opaque = new(1024);
+    private readonly List<TrailRenderer> trails = new(512);
+    private readonly List<TextLabel3D> labels = new(256);
+    private readonly List<(TextLabel3D label, Vector3 screen)> labelOrder = new(256);
 
     private readonly ShapeBatch? batch;
 
