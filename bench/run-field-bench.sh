@@ -199,8 +199,12 @@ $PLAY
 
 "rank 3" starts past its rank's kills, so the rank page opens and stays open over the field
 (both saves have signed in that morning, so the sign-in page does not sit over the board).
-The game saves on a 5 s timer when the save's text changed; those saves are most of the bytes
-a frame allocates (a frame without a save allocates nothing or next to nothing).
+The game saves on a 5 s timer when the save's text changed (the text is written into a kept
+buffer and compared there, so a check that finds nothing changed makes nothing; a save makes about
+a kilobyte of file-system objects). Kills, coins and the counters they change allocate nothing;
+what is left comes from events of their own timers (reward boxes and their save, an arena offer,
+a breach clearing the field, the alive stamp) and from enemy life labels showing an amount for the
+first time.
 
 Load sweep: the field kept at a fixed load (enemies too tough to die, walked back up the lane;
 cannons topped up to the bullet count, each new bullet moved to a random point of its flight as

@@ -98,12 +98,16 @@ public static class FieldPlay
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         double cpu0 = ThreadCpu.Seconds();
         var watch = Stopwatch.StartNew();
-        int allocFrames = 0;
+        int allocFrames = 0, saveFrames = 0;
+        long saveBytes = 0;
         for (int i = 0; i < frames; i++)
         {
             long b = GC.GetAllocatedBytesForCurrentThread();
+            int saves = run.Game.Client.SaveCount;
             run.Game.Step();
-            if (GC.GetAllocatedBytesForCurrentThread() != b) allocFrames++;
+            long made = GC.GetAllocatedBytesForCurrentThread() - b;
+            if (made != 0) allocFrames++;
+            if (run.Game.Client.SaveCount != saves) { saveFrames++; saveBytes += made; }
         }
         watch.Stop();
         double cpuMs = (ThreadCpu.Seconds() - cpu0) * 1000 / frames;
@@ -111,7 +115,7 @@ public static class FieldPlay
         sampler?.Stop();
         var page = ChangeRankDialog.Ins != null ? "rank page open" : "rank page closed";
         Console.WriteLine(FormattableString.Invariant(
-            $"play {label}: {cpuMs:F4} ms/frame CPU ({watch.Elapsed.TotalMilliseconds / frames:F4} wall), {bytes:F1} bytes/frame ({allocFrames} of {frames} frames allocated), {(run.Kills - kills0) * 3600.0 / (frames / 60.0):F0} kills/game hour, {page}"));
+            $"play {label}: {cpuMs:F4} ms/frame CPU ({watch.Elapsed.TotalMilliseconds / frames:F4} wall), {bytes:F1} bytes/frame ({allocFrames} of {frames} frames allocated; {saveFrames} frames saved the game, {saveBytes / 1024.0:F1} KB in them), {(run.Kills - kills0) * 3600.0 / (frames / 60.0):F0} kills/game hour, {page}"));
         sampler?.Print();
     }
 
