@@ -15,8 +15,12 @@ namespace Salvo.Desktop;
 /// </summary>
 internal static class FrameStats
 {
-    /// <summary>Frames left out at the start of the rate and allocation figures (start-up, first pages).</summary>
-    public const int SkipFrames = 120;
+    /// <summary>
+    /// Frames left out at the start of the rate and allocation figures (start-up, first pages); 120,
+    /// or SALVO_FRAME_STATS_SKIP (a later stretch, once the field's pools have grown).
+    /// </summary>
+    public static readonly int SkipFrames =
+        int.TryParse(Environment.GetEnvironmentVariable("SALVO_FRAME_STATS_SKIP"), out var skip) && skip > 0 ? skip : 120;
 
     public static bool Uncapped { get; } = Environment.GetEnvironmentVariable("SALVO_UNCAPPED") == "1";
     private static readonly string? Mode = Environment.GetEnvironmentVariable("SALVO_FRAME_STATS");
