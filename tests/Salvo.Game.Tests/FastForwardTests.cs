@@ -43,7 +43,7 @@ public sealed class FastForwardTests
 
     private sealed record Outcome(int Kills, double Coins);
 
-    private static HeadlessGame StartGame(TempDir dir, JObject save, double frameSeconds, int seed, DateTime start)
+    internal static HeadlessGame StartGame(TempDir dir, JObject save, double frameSeconds, int seed, DateTime start)
     {
         File.WriteAllText(Path.Combine(dir.Path, Client.SaveFileName), save.ToString());
         var game = new HeadlessGame(new HeadlessGameOptions
@@ -77,7 +77,7 @@ public sealed class FastForwardTests
         finally { Teardown(game.World); }
     }
 
-    private static void Teardown(World world)
+    internal static void Teardown(World world)
     {
         world.MakeCurrent();
         foreach (var go in world.RootObjects.ToList()) GameObject.DestroyImmediate(go);

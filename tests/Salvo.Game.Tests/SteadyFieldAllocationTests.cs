@@ -23,20 +23,9 @@ public sealed class SteadyFieldAllocationTests
         var save = FastForwardTests.RankThreeSave();
         // Signed in that morning, so the sign-in page does not sit over the board.
         save["DailySign"] = new JObject { ["LastSignTime"] = SystemModule.ToGameStamp(Start), ["SignDayNum"] = 1 };
-        File.WriteAllText(Path.Combine(dir.Path, Client.SaveFileName), save.ToString());
-        var game = new HeadlessGame(new HeadlessGameOptions
-        {
-            DataDirectory = dir.Path,
-            AssetsRoot = RepoPaths.Assets,
-            Seed = 5,
-            FrameSeconds = 1.0 / 60,
-            StartUtc = Start,
-            Zone = TimeZoneInfo.Utc,
-            Language = "en",
-        });
+        var game = FastForwardTests.StartGame(dir, save, 1.0 / 60, seed: 5, Start);
         try
         {
-            Assert.True(game.RunToField(), "the field did not load");
             // Pools grow to what the waves need and label texts are met once in the first minutes.
             game.Play(180);
             var client = game.Client;
@@ -62,11 +51,6 @@ public sealed class SteadyFieldAllocationTests
             Assert.True(killFrames >= 40, $"only {killFrames} frames with kills: the field is not busy enough to show anything");
             Assert.Empty(loud);
         }
-        finally
-        {
-            game.World.MakeCurrent();
-            foreach (var go in game.World.RootObjects.ToList()) GameObject.DestroyImmediate(go);
-            LocalizedDict.UnLoad();
-        }
+        finally { FastForwardTests.Teardown(game.World); }
     }
 }
