@@ -45,7 +45,10 @@ public struct UIDrawCommand
     /// Draw it with its top-left at <see cref="Rect"/>'s top-left (Rect is the measured line box).
     /// </summary>
     public string? Text;
-    /// <summary>The text of a label that keeps it as characters (<see cref="Text"/> is null then).</summary>
+    /// <summary>
+    /// The text of a label that keeps it as characters (<see cref="Text"/> is null then). They are the
+    /// label's layout's own: draw them with the frame they were made for, before the label changes.
+    /// </summary>
     public ReadOnlyMemory<char> Chars;
     /// <summary>The text, from whichever of the two holds it.</summary>
     public readonly ReadOnlySpan<char> Characters => Text != null ? Text.AsSpan() : Chars.Span;
