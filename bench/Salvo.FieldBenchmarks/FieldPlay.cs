@@ -120,10 +120,10 @@ public static class FieldPlay
     /// frame, from a fresh process's start; then the same for a second stretch in the same game, once
     /// the runtime has compiled the game's code fully (what a long simulation runs at).
     /// </summary>
-    public static void FastForward(string label, JObject save, double frameSeconds, double gameSeconds = 3600)
+    public static void FastForward(string label, JObject save, double frameSeconds, double gameSeconds = 3600, int seed = 5)
     {
         var root = FastForwardRoot;
-        using var run = new Run(save, frameSeconds, root: root);
+        using var run = new Run(save, frameSeconds, seed, root);
         int kills0 = run.Kills;
         var watch = Stopwatch.StartNew();
         run.Game.Play(gameSeconds);
@@ -135,7 +135,7 @@ public static class FieldPlay
         watch.Stop();
         double second = gameSeconds / watch.Elapsed.TotalSeconds;
         Console.WriteLine(FormattableString.Invariant(
-            $"fastforward {label} step {frameSeconds:0.###} s: {first:F0}x real time, then {second:F0}x in the next {gameSeconds:0} game s, {kills * 3600.0 / gameSeconds:F0} kills/game hour (saves in {root})"));
+            $"fastforward {label} step {frameSeconds:0.###} s: {first:F0}x real time, then {second:F0}x in the next {gameSeconds:0} game s, {kills * 3600.0 / gameSeconds:F0} kills/game hour{(seed != 5 ? $", seed {seed}" : "")} (saves in {root})"));
     }
 
     public static int RunAll(string[] args)

@@ -107,6 +107,36 @@ public sealed class FastForwardTests
         Assert.Empty(off);
     }
 
+    /// <summary>
+    /// How far the rank-3 field's kills may drift from 60 frames a second. Wider than
+    /// <see cref="Tolerance"/>: on this save quarter-second steps kill about 7 % less and steps of a
+    /// sixth of a second (a third split in two) about 6 % more, from how physics plays long steps.
+    /// It still stops a drift like the tenth a single third-of-a-second step lost.
+    /// </summary>
+    public const double RankThreeDrift = 0.08;
+
+    [Fact]
+    public void Rank_three_kills_per_game_time_hold_at_every_step_up_to_the_maximum()
+    {
+        // Five cannons needing three to five hits a kill, the field breaking through every half
+        // minute or so: the kill rate is what the aim, the bullets' flight and the clears make of
+        // it. A single step of a full third of a second killed a tenth less; ten minutes of the
+        // rank-28 field above did not show it, so this one plays half an hour.
+        const double seconds = 1800;
+        var baseline = Play(RankThreeSave(), 1.0 / 60, seconds, seed: 5);
+        output.WriteLine($"1/60 s: {baseline}");
+        Assert.True(baseline.Kills > 2500, $"too few kills to compare: {baseline}");
+        var off = new List<string>();
+        foreach (var step in new[] { 0.1, 0.25, 1.0 / 3, 1.0 })
+        {
+            var run = Play(RankThreeSave(), step, seconds, seed: 5);
+            double dk = (run.Kills - baseline.Kills) / (double)baseline.Kills;
+            output.WriteLine(FormattableString.Invariant($"{step:0.###} s: {run} ({dk:+0.0%;-0.0%})"));
+            if (Math.Abs(dk) > RankThreeDrift) off.Add($"step {step} s: {run} against {baseline}");
+        }
+        Assert.Empty(off);
+    }
+
     [Fact]
     public void Dates_move_with_game_time()
     {
@@ -128,7 +158,7 @@ public sealed class FastForwardTests
             finally { GameModule.EventOnTomorrow.Remove(OnTomorrow); }
 
             Assert.InRange(client.System.NowTimeStamp - startStamp, 20 * 60, 20 * 60 + 10);
-            // Checked once a game second, on sub-steps of at most a third of one.
+            // Checked once a game second, on sub-steps of at most a quarter of one.
             Assert.NotNull(ranAt);
             Assert.InRange(ranAt!.Value - startSeconds, 300, 302);
             Assert.Equal(1, tomorrows);
