@@ -126,16 +126,20 @@ public static class FieldPlay
         using var run = new Run(save, frameSeconds, seed, root);
         int kills0 = run.Kills;
         var watch = Stopwatch.StartNew();
+        double cpu0 = ThreadCpu.Seconds();
         run.Game.Play(gameSeconds);
         watch.Stop();
+        double cpu = ThreadCpu.Seconds() - cpu0;
         int kills = run.Kills - kills0;
         double first = gameSeconds / watch.Elapsed.TotalSeconds;
         watch.Restart();
         run.Game.Play(gameSeconds);
         watch.Stop();
         double second = gameSeconds / watch.Elapsed.TotalSeconds;
+        // The game thread's CPU time leaves out the time other processes held its core (the machine
+        // is shared); the wall figure is what a player waits.
         Console.WriteLine(FormattableString.Invariant(
-            $"fastforward {label} step {frameSeconds:0.###} s: {first:F0}x real time, then {second:F0}x in the next {gameSeconds:0} game s, {kills * 3600.0 / gameSeconds:F0} kills/game hour{(seed != 5 ? $", seed {seed}" : "")} (saves in {root})"));
+            $"fastforward {label} step {frameSeconds:0.###} s: {first:F0}x real time ({gameSeconds / cpu:F0}x of the game thread's CPU), then {second:F0}x in the next {gameSeconds:0} game s, {kills * 3600.0 / gameSeconds:F0} kills/game hour{(seed != 5 ? $", seed {seed}" : "")} (saves in {root})"));
     }
 
     public static int RunAll(string[] args)
