@@ -52,8 +52,23 @@ log "played field and fast-forward..."
 PLAY=$("${FIELD[@]}" --play 3600)
 log "$PLAY"
 log "fast-forward from fresh processes..."
-FF_FRESH=$("${FIELD[@]}" --fast-forward rank3 1; "${FIELD[@]}" --fast-forward rank30 1)
+# Five fresh processes a save, alternating: the first hour's rate moves by a quarter from run to run
+# (how soon the runtime's compiler has the hot code optimised), so one run says little.
+FF_FRESH=""
+for _ in 1 2 3 4 5; do
+  FF_FRESH+=$("${FIELD[@]}" --fast-forward rank3 1)$'\n'
+  FF_FRESH+=$("${FIELD[@]}" --fast-forward rank30 1)$'\n'
+done
+FF_FRESH=$(printf '%s' "$FF_FRESH" | sort -s -k2,2)
 log "$FF_FRESH"
+# Median and range of the first hour and of the next, per save.
+ff_summary() {
+  local lines; lines=$(grep "^fastforward $1 " <<<"$FF_FRESH")
+  local first; first=$(sed -E 's/.*: ([0-9]+)x real time.*/\1/' <<<"$lines")
+  local then; then=$(sed -E 's/.*then ([0-9]+)x.*/\1/' <<<"$lines")
+  echo "| $1 | $(median <<<"$first")× | $(range <<<"$first") | $(median <<<"$then")× | $(range <<<"$then") |"
+}
+FF_TABLE=$(ff_summary rank3; ff_summary rank30)
 log "load sweep..."
 SWEEP=$("${FIELD[@]}" --sweep 1000)
 SWEEP_CLUMPED=$("${FIELD[@]}" --sweep 1000 --clumped)
@@ -228,16 +243,22 @@ Engine frame (\`Salvo.Benchmarks --quick\`, 2 000 objects, 300 colliders, 200 tw
 ## Fast-forward
 
 The \`fastforward\` lines above: an idle game hour (ten minutes at 1/60 s) played headless from
-the rank-3 and rank-30 saves at each fixed step; a step above 1/3 s is played as sub-steps.
+the rank-3 and rank-30 saves at each fixed step; a step above 1/4 s is played as sub-steps.
 Kills per game hour should agree between steps within 5 %. In those lines the process has
 already played the runs above it, so the runtime has compiled the game's code; "then" is the next
 hour in the same game. From fresh processes (\`--fast-forward rank3 1\`, \`--fast-forward rank30 1\`),
-the first hour includes the runtime's compiling (its tiered compiler waits for bursts of new code
-to settle before it optimises), and "then" is the rate a long simulation runs at:
+the first hour includes the runtime's compiling (hot code runs unoptimised until the runtime's one
+background compiler thread has optimised it; in these runs that thread is busy for most of the
+first game minutes), and "then" is the rate a long simulation runs at. Each line also gives the
+rate against the game thread's CPU time, which leaves out time other processes held its core:
 
 \`\`\`
 $FF_FRESH
 \`\`\`
+
+| Save | First hour, median | Range | Next hour, median | Range |
+|---|---:|---|---:|---|
+$FF_TABLE
  Saves go to /dev/shm when the machine has it (\`FIELD_PLAY_DIR\`
 overrides): every save is flushed to disk, and on a busy disk the run would measure the disk.
 

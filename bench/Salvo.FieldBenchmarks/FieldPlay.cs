@@ -124,22 +124,26 @@ public static class FieldPlay
     /// frame, from a fresh process's start; then the same for a second stretch in the same game, once
     /// the runtime has compiled the game's code fully (what a long simulation runs at).
     /// </summary>
-    public static void FastForward(string label, JObject save, double frameSeconds, double gameSeconds = 3600)
+    public static void FastForward(string label, JObject save, double frameSeconds, double gameSeconds = 3600, int seed = 5)
     {
         var root = FastForwardRoot;
-        using var run = new Run(save, frameSeconds, root: root);
+        using var run = new Run(save, frameSeconds, seed, root);
         int kills0 = run.Kills;
         var watch = Stopwatch.StartNew();
+        double cpu0 = ThreadCpu.Seconds();
         run.Game.Play(gameSeconds);
         watch.Stop();
+        double cpu = ThreadCpu.Seconds() - cpu0;
         int kills = run.Kills - kills0;
         double first = gameSeconds / watch.Elapsed.TotalSeconds;
         watch.Restart();
         run.Game.Play(gameSeconds);
         watch.Stop();
         double second = gameSeconds / watch.Elapsed.TotalSeconds;
+        // The game thread's CPU time leaves out the time other processes held its core (the machine
+        // is shared); the wall figure is what a player waits.
         Console.WriteLine(FormattableString.Invariant(
-            $"fastforward {label} step {frameSeconds:0.###} s: {first:F0}x real time, then {second:F0}x in the next {gameSeconds:0} game s, {kills * 3600.0 / gameSeconds:F0} kills/game hour (saves in {root})"));
+            $"fastforward {label} step {frameSeconds:0.###} s: {first:F0}x real time ({gameSeconds / cpu:F0}x of the game thread's CPU), then {second:F0}x in the next {gameSeconds:0} game s, {kills * 3600.0 / gameSeconds:F0} kills/game hour{(seed != 5 ? $", seed {seed}" : "")} (saves in {root})"));
     }
 
     public static int RunAll(string[] args)

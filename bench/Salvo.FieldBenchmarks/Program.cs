@@ -24,9 +24,10 @@ if (args.Length > 1 && args[0] == "--write-save")
 }
 if (args.Length > 2 && args[0] == "--fast-forward")
 {
-    // "--fast-forward rank3|rank30 STEP": one idle game hour at STEP seconds a frame.
+    // "--fast-forward rank3|rank30 STEP [SEED]": one idle game hour at STEP seconds a frame.
     Salvo.Engine.Log.ToConsole = false;
-    FieldPlay.FastForward(args[1], args[1] == "rank30" ? FieldPlay.Rank30() : FieldPlay.Rank3(), double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+    int seed = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 5;
+    FieldPlay.FastForward(args[1], args[1] == "rank30" ? FieldPlay.Rank30() : FieldPlay.Rank3(), double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), seed: seed);
     return 0;
 }
 if (args.Length > 0 && args[0] == "--play")

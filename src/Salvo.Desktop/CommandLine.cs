@@ -33,7 +33,7 @@ public static class CommandLine
           --screenshot FILE  write the last frame to FILE as PNG before quitting
           --headless         run the game without a window, drawing or sound
           --fixed-dt S       advance exactly S seconds of game time per frame (steps over
-                             1/3 s are played in parts; headless, the game's dates follow)
+                             1/4 s are played in parts; headless, the game's dates follow)
           --seed N           seed the game's random numbers with N
           --lang LANG        play in en, zh (simplified Chinese) or zht (traditional Chinese)
           --help             show this text

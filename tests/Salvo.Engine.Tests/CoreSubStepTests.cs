@@ -48,6 +48,7 @@ public class CoreSubStepTests
     [InlineData(1.0, 4)]      // four sub-steps of 1/4 s
     [InlineData(0.5, 2)]      // two of 1/4 s
     [InlineData(10.0, 40)]
+    [InlineData(1.0 / 3, 2)]  // within the clamp of a stall, but longer than a sub-step: two of 1/6 s
     public void A_long_step_plays_the_frames_of_its_sub_steps(double step, int parts)
     {
         var shortRun = Run(step / parts, 4 * parts);

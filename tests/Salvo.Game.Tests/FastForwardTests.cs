@@ -87,25 +87,48 @@ public sealed class FastForwardTests
     /// <summary>How far kills and coins per game hour may drift from a run at 60 frames a second.</summary>
     public const double Tolerance = 0.05;
 
-    [Fact]
-    public void Kills_and_coins_per_game_time_hold_at_long_steps()
+    /// <summary>
+    /// Plays <paramref name="seconds"/> of <paramref name="save"/> at 60 frames a second and at each
+    /// of <paramref name="steps"/>; gives the steps whose kills (and, when asked, coins) drift from
+    /// the 60-frame run by more than <paramref name="tolerance"/>.
+    /// </summary>
+    private List<string> Drift(Func<JObject> save, double seconds, int minKills, double[] steps, double tolerance, bool coins)
     {
-        // Cannons needing two or three hits a kill, so fire rate, flight and contacts all count.
-        const double seconds = 600;
-        var baseline = Play(RankTwentyEightSave(), 1.0 / 60, seconds, seed: 5);
+        var baseline = Play(save(), 1.0 / 60, seconds, seed: 5);
         output.WriteLine($"1/60 s: {baseline}");
-        Assert.True(baseline.Kills > 1000, $"too few kills to compare: {baseline}");
+        Assert.True(baseline.Kills > minKills, $"too few kills to compare: {baseline}");
         var off = new List<string>();
-        foreach (var step in new[] { 0.1, 0.5, 1.0, 10.0 })
+        foreach (var step in steps)
         {
-            var run = Play(RankTwentyEightSave(), step, seconds, seed: 5);
-            output.WriteLine($"{step} s: {run}");
-            double dk = Math.Abs(run.Kills - baseline.Kills) / (double)baseline.Kills;
-            double dc = Math.Abs(run.Coins - baseline.Coins) / baseline.Coins;
-            if (dk > Tolerance || dc > Tolerance) off.Add($"step {step} s: {run} against {baseline}");
+            var run = Play(save(), step, seconds, seed: 5);
+            double dk = (run.Kills - baseline.Kills) / (double)baseline.Kills;
+            double dc = (run.Coins - baseline.Coins) / baseline.Coins;
+            output.WriteLine(FormattableString.Invariant($"{step:0.###} s: {run} (kills {dk:+0.0%;-0.0%}, coins {dc:+0.0%;-0.0%})"));
+            if (Math.Abs(dk) > tolerance || (coins && Math.Abs(dc) > tolerance)) off.Add($"step {step} s: {run} against {baseline}");
         }
-        Assert.Empty(off);
+        return off;
     }
+
+    // Cannons needing two or three hits a kill, so fire rate, flight and contacts all count.
+    [Fact]
+    public void Kills_and_coins_per_game_time_hold_at_long_steps() =>
+        Assert.Empty(Drift(RankTwentyEightSave, 600, 1000, [0.1, 0.5, 1.0, 10.0], Tolerance, coins: true));
+
+    /// <summary>
+    /// How far the rank-3 field's kills may drift from 60 frames a second. Wider than
+    /// <see cref="Tolerance"/>: on this save quarter-second steps kill about 7 % less and steps of a
+    /// sixth of a second (a third split in two) about 6 % more, from how physics plays long steps.
+    /// It still stops a drift like the tenth a single third-of-a-second step lost.
+    /// </summary>
+    public const double RankThreeDrift = 0.08;
+
+    // Five cannons needing three to five hits a kill, the field breaking through every half minute
+    // or so: the kill rate is what the aim, the bullets' flight and the clears make of it. A single
+    // step of a full third of a second killed a tenth less; ten minutes of the rank-28 field above
+    // did not show it, so this one plays half an hour.
+    [Fact]
+    public void Rank_three_kills_per_game_time_hold_at_every_step_up_to_the_maximum() =>
+        Assert.Empty(Drift(RankThreeSave, 1800, 2500, [0.1, 0.25, 1.0 / 3, 1.0], RankThreeDrift, coins: false));
 
     [Fact]
     public void Dates_move_with_game_time()
@@ -128,7 +151,7 @@ public sealed class FastForwardTests
             finally { GameModule.EventOnTomorrow.Remove(OnTomorrow); }
 
             Assert.InRange(client.System.NowTimeStamp - startStamp, 20 * 60, 20 * 60 + 10);
-            // Checked once a game second, on sub-steps of at most a third of one.
+            // Checked once a game second, on sub-steps of at most a quarter of one.
             Assert.NotNull(ranAt);
             Assert.InRange(ranAt!.Value - startSeconds, 300, 302);
             Assert.Equal(1, tomorrows);

@@ -80,7 +80,9 @@ internal sealed class BehaviourRunner
             var b = running[r];
             if (b == null) continue;
             b.RunnerIndex = w;
-            running[w++] = b;
+            // Up to the first hole everything stays where it is.
+            if (w != r) running[w] = b;
+            w++;
         }
         running.RemoveRange(w, running.Count - w);
         holes = 0;

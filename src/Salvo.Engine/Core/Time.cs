@@ -24,15 +24,17 @@ public sealed class Time
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
     /// <summary>
-    /// When set, a frame longer than <see cref="MaximumDeltaTime"/> is not cut short but played as
-    /// several equal sub-steps no longer than <see cref="MaximumSubStep"/>, each a whole engine frame. Fast-forward runs on a
+    /// When set, a frame longer than <see cref="MaximumSubStep"/> is not cut short but played as
+    /// several equal sub-steps no longer than that, each a whole engine frame. Fast-forward runs on a
     /// fixed step want this; a real clock does not (a stall would replay its whole length).
     /// </summary>
     public bool SplitsLongFrames { get; set; }
 
     /// <summary>
-    /// Longest sub-step of a split frame. Under a third of a second: played in steps of a full third,
-    /// a field kills about a tenth less than at 1/60 s; at a quarter it is within 2 %.
+    /// Longest step a split frame plays. Physics sweeps a bullet's whole step against the field as it
+    /// stood at the step's start (an enemy killed during the step still deflects the rest of it), so
+    /// on steps of a full third of a second a field killed several percent less than at 1/60 s; up to
+    /// a quarter it stays within a few percent.
     /// </summary>
     public float MaximumSubStep { get; set; } = 0.25f;
 
@@ -72,9 +74,10 @@ public sealed class Time
         frameStart = now - raw;
         frameLength = raw;
         var part = Math.Min(MaximumDeltaTime, MaximumSubStep);
-        subSteps = SplitsLongFrames && raw > MaximumDeltaTime ? (int)Math.Ceiling(raw / part) : 1;
-        // Rounding may leave a part a hair above the maximum; one more part keeps every part within it.
-        if (subSteps > 1 && (float)(raw / subSteps) > part) subSteps++;
+        // A clock's rounding must not split a frame of exactly the maximum in two.
+        subSteps = SplitsLongFrames && raw > part + 1e-6 ? (int)Math.Ceiling(raw / part - 1e-6) : 1;
+        // Rounding may leave a part above the maximum; one more part keeps every part within it.
+        if (subSteps > 1 && raw / subSteps > part + 1e-6) subSteps++;
         BeginStep(0);
         return subSteps;
     }

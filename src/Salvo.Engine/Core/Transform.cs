@@ -13,6 +13,10 @@ public class Transform : Component
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
+    // The inverse of the world matrix, made when first asked for after a change: every enemy steps by
+    // setting its world position under a holder that never moves, and inverted that holder each time.
+    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
+    private int inverseVersion = -1;
 
     private int version;
 
@@ -36,8 +40,19 @@ public class Transform : Component
 
     public Matrix4x4 LocalToWorldMatrix { get { Refresh(); return localToWorld; } }
 
-    public Matrix4x4 WorldToLocalMatrix =>
-        Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            Refresh();
+            if (inverseVersion != version)
+            {
+                worldToLocal = Matrix4x4.Invert(localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                inverseVersion = version;
+            }
+            return worldToLocal;
+        }
+    }
 
     public Vector3 Position
     {

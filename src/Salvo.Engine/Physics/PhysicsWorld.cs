@@ -38,7 +38,7 @@ public sealed class PhysicsWorld
     private readonly List<RaycastHit> rayScratch = new();
     private readonly ColliderGrid grid = new(DefaultCellSize);
     private readonly ColliderBuffer candidates = new();
-    private readonly List<Collider> liveSorted = new();
+    private readonly ColliderBuffer liveSorted = new();
     private readonly List<long> pairs = new();
     private PairRecord[] current = new PairRecord[64];
     private PairRecord[] previous = new PairRecord[64];
@@ -405,7 +405,8 @@ public sealed class PhysicsWorld
             var key = c.AabbMin.X;
             int j = i - 1;
             while (j >= 0 && colliders[j].AabbMin.X > key) { colliders[j + 1] = colliders[j]; j--; }
-            colliders[j + 1] = c;
+            // Most colliders are already in place; storing them again paid an array type check each.
+            if (j + 1 != i) colliders[j + 1] = c;
         }
         // Pooled and switched-off colliders stay in the list; pairs are looked for among the live ones.
         var live = liveSorted;
