@@ -63,6 +63,7 @@ internal static unsafe class WindowHost
             }
             FrameStats.Mark("font read");
             scene = new SceneRenderer(fonts);
+            FrameStats.Mark("scene renderer made");
             ui = new UIRenderer(fonts);
 
             FrameStats.Mark("renderers made");
@@ -122,6 +123,7 @@ internal static unsafe class WindowHost
                 beforeFrame?.Invoke(world);
                 capture = last && options.ScreenshotPath != null;
                 world.Step(draw);
+                FrameStats.Stepped(world, frame);
                 world.Audio.Update();
                 if (last) break;
             }
