@@ -1,0 +1,148 @@
+using System.Runtime.ExceptionServices;
+using Salvo.Engine;
+using Salvo.Game;
+
+namespace Salvo.Desktop;
+
+/// <summary>
+/// The part of a windowed start that needs no GL context, built on a thread of its own while the
+/// main thread waits on the window (opening it is about 0.15–0.25 s in the X server and the GL
+/// driver): the sound device, the font file, the world and the installed game, its tables and
+/// texts. The main thread takes the lot over with <see cref="Join"/> and nothing here touches it
+/// again; from then on the world is the main thread's alone, as every world is.
+/// </summary>
+internal sealed class EarlyStart
+{
+    private readonly LaunchOptions options;
+    private readonly Action<StartupException> onFailed;
+    private readonly Thread thread;
+    private ExceptionDispatchInfo? error;
+    // When the main thread wants the world back (a stopwatch timestamp): the steps stop there.
+    private long stopAt = long.MaxValue;
+
+    /// <summary>Most steps played before the window can draw.</summary>
+    public const int MaxSteps = 120;
+
+    public RaylibAudioDevice? Audio { get; private set; }
+    public FontCache? Fonts { get; private set; }
+    /// <summary>The font could not be used: start-up stops on it (the loading page says why).</summary>
+    public StartupException? FontFailure { get; private set; }
+    public World? World { get; private set; }
+    /// <summary>The options the game starts with (English when the font cannot draw the others).</summary>
+    public LaunchOptions Options { get; private set; }
+    /// <summary>False when the game is still to be installed, once the window is open.</summary>
+    public bool Installed { get; private set; }
+
+    private EarlyStart(LaunchOptions options, Action<StartupException> onFailed)
+    {
+        this.options = Options = options;
+        this.onFailed = onFailed;
+        // The game's start-up is deep in places (page templates in page templates); as deep as the main thread's.
+        thread = new Thread(Run, 8 * 1024 * 1024) { Name = "Salvo start-up", IsBackground = true };
+    }
+
+    /// <summary>Starts building; <paramref name="onFailed"/> is the game's start-up failure callback (called on the main thread, in a step).</summary>
+    public static EarlyStart Begin(LaunchOptions options, Action<StartupException> onFailed)
+    {
+        var start = new EarlyStart(options, onFailed);
+        start.thread.Start();
+        return start;
+    }
+
+    private readonly ManualResetEventSlim fontsReady = new();
+
+    /// <summary>
+    /// Waits for the font only (for the renderers, which keep it but do not use it before the first
+    /// frame, after <see cref="Join"/>); rethrows what failed before it was read.
+    /// </summary>
+    public FontCache AwaitFonts()
+    {
+        while (!fontsReady.Wait(10))
+            if (!thread.IsAlive) break;
+        if (Fonts == null) Join();
+        return Fonts!;
+    }
+
+    /// <summary>Steps played here.</summary>
+    public int Steps { get; private set; }
+
+    /// <summary>
+    /// Waits for the build and hands it to the calling thread; rethrows what failed in it. The
+    /// start-up's frames still being played stop within <paramref name="stepsWithin"/> seconds.
+    /// </summary>
+    public EarlyStart Join(double stepsWithin = 0)
+    {
+        Volatile.Write(ref stopAt, System.Diagnostics.Stopwatch.GetTimestamp() + (long)(stepsWithin * System.Diagnostics.Stopwatch.Frequency));
+        thread.Join();
+        error?.Throw();
+        // Both are per thread: the world the engine's code finds, and how amounts read.
+        if (World != null)
+        {
+            World.MakeCurrent();
+            if (Installed) GameSetup.TakeOver(World);
+        }
+        return this;
+    }
+
+    /// <summary>Lets go of what the build opened, when the window never came.</summary>
+    public void Abandon()
+    {
+        try { Join(); }
+        catch (Exception e) { Log.Exception(e); }
+        Audio?.Dispose();
+        Fonts?.Dispose();
+    }
+
+    // The frames behind the loading page: the tables, the save, the modules' start and the field
+    // are made here too. The page is kept up (with the board ready behind it) until the window has
+    // drawn it once; a page with an error on it stops the steps at once, for the window to show.
+    private void PlayLoadingFrames(World world)
+    {
+        LoadBoard.KeepUntilDrawn = true;
+        while (Steps < MaxSteps && System.Diagnostics.Stopwatch.GetTimestamp() < Volatile.Read(ref stopAt))
+        {
+            world.Step();
+            world.Audio.Update();
+            Steps++;
+            FrameStats.Mark($"step {Steps} played (start-up thread), scene {world.Scenes.ActiveScene.Name}");
+            if (LoadBoard.HeldForDraw || LoadBoard.Ins is { Error: not null } || world.Application.QuitRequested) break;
+        }
+    }
+
+    private void Run()
+    {
+        try
+        {
+            // The font file is read and checked while the sound device opens.
+            var fontTask = Task.Run(() => new FontCache(Path.Combine(GameHost.AssetsRoot, WindowHost.FontFile)));
+            Audio = RaylibAudioDevice.TryOpen();
+            FrameStats.Mark("audio open (start-up thread)");
+            Fonts = fontTask.GetAwaiter().GetResult();
+            fontsReady.Set();
+            if (Fonts.Problem != null)
+            {
+                Log.Error($"font {WindowHost.FontFile} not used: {Fonts.Problem}");
+                FontFailure = new StartupException(WindowHost.FontFile, StartupException.DataTextKey, Fonts.Problem);
+                // The stand-in font has Latin letters only.
+                Options = options with { Language = "en" };
+            }
+            FrameStats.Mark("font read (start-up thread)");
+            World = GameHost.CreateWorld(Options, (IAudioDevice?)Audio ?? new SilentAudioDevice());
+            // The UI breaks and aligns lines with the font it is drawn with, before the first scene
+            // is built so its preferred sizes are right from the start. The stand-in font measures
+            // with raylib's own, which exists only once the window does: then the game is installed
+            // after the window opens.
+            World.UI.TextMeasurer = Fonts;
+            World.Screen.SetSize(WindowHost.DefaultWidth, WindowHost.DefaultHeight);
+            if (FontFailure != null) return;
+            GameHost.StartGame(World, Options, onFailed);
+            Installed = true;
+            FrameStats.Mark("game installed (start-up thread)");
+            PlayLoadingFrames(World);
+        }
+        catch (Exception e)
+        {
+            error = ExceptionDispatchInfo.Capture(e);
+        }
+    }
+}
