@@ -30,9 +30,18 @@ public sealed class LoadBoard : SingleUiBehaviour<LoadBoard>
     /// the start-up then keeps the loading page up, the board ready behind it, until the host has
     /// drawn the page once (<see cref="MarkDrawn"/>), so the player always sees it.
     /// </summary>
-    public static bool KeepUntilDrawn { get; set; }
+    public static bool KeepUntilDrawn
+    {
+        get => keepUntilDrawn;
+        set
+        {
+            keepUntilDrawn = value;
+            drawnOnce = false;
+            HeldForDraw = false;
+        }
+    }
 
-    private static bool drawnOnce;
+    private static bool keepUntilDrawn, drawnOnce;
 
     /// <summary>The start-up is done but for closing this page, which waits to be drawn once.</summary>
     public static bool HeldForDraw { get; internal set; }
