@@ -63,6 +63,9 @@ internal sealed class EarlyStart
         return Fonts!;
     }
 
+    /// <summary>The build is over (the main thread would not wait on <see cref="Join"/>).</summary>
+    public bool IsDone => !thread.IsAlive;
+
     /// <summary>Steps played here.</summary>
     public int Steps { get; private set; }
 

@@ -62,6 +62,11 @@ internal static unsafe class WindowHost
             scene = new SceneRenderer(drawFonts);
             ui = new UIRenderer(drawFonts);
             FrameStats.Mark("renderers made");
+            if (!early.IsDone)
+            {
+                FirstFrameWarmUp.Run(scene, ui, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                FrameStats.Mark("first frame warmed up");
+            }
             // The start-up's frames stop by the time the window would have drawn the loading page again.
             try { early.Join(MaxUndrawnLoadingSeconds); }
             finally
