@@ -23,7 +23,10 @@ internal sealed class EarlyStart
     /// <summary>Most steps played before the window can draw.</summary>
     public const int MaxSteps = 120;
 
-    public RaylibAudioDevice? Audio { get; private set; }
+    private OpeningAudioDevice? audio;
+
+    /// <summary>The sound card, null when there is none or it failed to open (waits for it to open).</summary>
+    public RaylibAudioDevice? Audio => audio?.Opened;
     public FontCache? Fonts { get; private set; }
     /// <summary>The font could not be used: start-up stops on it (the loading page says why).</summary>
     public StartupException? FontFailure { get; private set; }
@@ -116,11 +119,15 @@ internal sealed class EarlyStart
     {
         try
         {
-            // The font file is read and checked while the sound device opens.
-            var fontTask = Task.Run(() => new FontCache(Path.Combine(GameHost.AssetsRoot, WindowHost.FontFile)));
-            Audio = RaylibAudioDevice.TryOpen();
-            FrameStats.Mark("audio open (start-up thread)");
-            Fonts = fontTask.GetAwaiter().GetResult();
+            // The sound device opens beside the rest; the world waits for it only when it first plays or loads a sound.
+            var audioTask = Task.Run(() =>
+            {
+                var device = RaylibAudioDevice.TryOpen();
+                FrameStats.Mark("audio open (start-up thread)");
+                return device;
+            });
+            audio = new OpeningAudioDevice(audioTask);
+            Fonts = new FontCache(Path.Combine(GameHost.AssetsRoot, WindowHost.FontFile));
             fontsReady.Set();
             if (Fonts.Problem != null)
             {
@@ -130,7 +137,7 @@ internal sealed class EarlyStart
                 Options = options with { Language = "en" };
             }
             FrameStats.Mark("font read (start-up thread)");
-            World = GameHost.CreateWorld(Options, (IAudioDevice?)Audio ?? new SilentAudioDevice());
+            World = GameHost.CreateWorld(Options, audio);
             // The UI breaks and aligns lines with the font it is drawn with, before the first scene
             // is built so its preferred sizes are right from the start. The stand-in font measures
             // with raylib's own, which exists only once the window does: then the game is installed
@@ -148,4 +155,41 @@ internal sealed class EarlyStart
             error = ExceptionDispatchInfo.Capture(e);
         }
     }
+}
+
+/// <summary>
+/// The sound device while it is still opening on another thread: the world can be built at once,
+/// and the first call that needs the device waits for it (silence when there is none).
+/// </summary>
+internal sealed class OpeningAudioDevice(Task<RaylibAudioDevice?> opening) : IAudioDevice
+{
+    private IAudioDevice? device;
+
+    private IAudioDevice Device => device ??= (IAudioDevice?)Opened ?? new SilentAudioDevice();
+
+    /// <summary>The opened device, or null when there is none or opening it failed (waits for it).</summary>
+    public RaylibAudioDevice? Opened
+    {
+        get
+        {
+            try { return opening.GetAwaiter().GetResult(); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                if (device == null) Log.Exception(e);
+                return null;
+            }
+        }
+    }
+
+    public int LoadClip(string path) => Device.LoadClip(path);
+    public float ClipLength(int clip) => Device.ClipLength(clip);
+    public int Play(int clip, bool loop, float volume) => Device.Play(clip, loop, volume);
+    public void Stop(int voice) => Device.Stop(voice);
+    public void Pause(int voice) => Device.Pause(voice);
+    public void Resume(int voice) => Device.Resume(voice);
+    public void SetVolume(int voice, float volume) => Device.SetVolume(voice, volume);
+    public bool IsPlaying(int voice) => Device.IsPlaying(voice);
+    public void PlayOneShot(int clip, float volume) => Device.PlayOneShot(clip, volume);
+    public float MasterVolume { get => Device.MasterVolume; set => Device.MasterVolume = value; }
+    public void Update() => Device.Update();
 }
