@@ -32,6 +32,7 @@ internal static unsafe class WindowHost
         // The game is built while the window opens; it waits for the window only to be drawn.
         var early = EarlyStart.Begin(options, e => { failed = e; GameHost.ReportFailure(e); });
         Raylib.SetConfigFlags(SceneKit.WindowFlags | HighDpi.WindowFlags());
+        FrameStats.Mark("window opening");
         try
         {
             Raylib.InitWindow(DefaultWidth, DefaultHeight, Salvo.Game.GameInfo.Title);
