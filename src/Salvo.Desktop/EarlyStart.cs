@@ -69,8 +69,10 @@ internal sealed class EarlyStart
     /// <summary>The build is over (the main thread would not wait on <see cref="Join"/>).</summary>
     public bool IsDone => !thread.IsAlive;
 
-    /// <summary>Steps played here.</summary>
-    public int Steps { get; private set; }
+    private int steps;
+
+    /// <summary>Steps played here so far.</summary>
+    public int Steps => Volatile.Read(ref steps);
 
     /// <summary>
     /// Waits for the build and hands it to the calling thread; rethrows what failed in it. The
@@ -105,13 +107,22 @@ internal sealed class EarlyStart
     private void PlayLoadingFrames(World world)
     {
         LoadBoard.KeepUntilDrawn = true;
-        while (Steps < MaxSteps && System.Diagnostics.Stopwatch.GetTimestamp() < Volatile.Read(ref stopAt))
+        while (steps < MaxSteps && System.Diagnostics.Stopwatch.GetTimestamp() < Volatile.Read(ref stopAt))
         {
             world.Step();
             world.Audio.Update();
-            Steps++;
-            FrameStats.Mark($"step {Steps} played (start-up thread), scene {world.Scenes.ActiveScene.Name}");
+            Volatile.Write(ref steps, steps + 1);
+            FrameStats.Mark($"step {steps} played (start-up thread), scene {world.Scenes.ActiveScene.Name}");
             if (LoadBoard.HeldForDraw || LoadBoard.Ins is { Error: not null } || world.Application.QuitRequested) break;
+        }
+        // With the board ready behind the page, the first frame's texts are laid out (the UI
+        // measures them as it lists what to draw) and their font atlases rasterised here too: the
+        // first frame would do it, and the window may still be opening.
+        if (LoadBoard.HeldForDraw)
+        {
+            world.UI.BuildDrawList(new List<UIDrawCommand>());
+            Fonts!.PrepareAtlases();
+            FrameStats.Mark($"texts laid out, {Fonts.PreparedCount} font atlases prepared (start-up thread)");
         }
     }
 

@@ -63,6 +63,7 @@ internal static unsafe class WindowHost
             scene = new SceneRenderer(drawFonts);
             ui = new UIRenderer(drawFonts);
             FrameStats.Mark("renderers made");
+            // Only while the start-up thread is still busy: after it the first frame does the same work.
             if (!early.IsDone)
             {
                 FirstFrameWarmUp.Run(scene, ui, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
