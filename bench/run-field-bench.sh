@@ -303,8 +303,9 @@ $(st_table pkg "Package (published)")
 
 $(st_table build "Build (dotnet Salvo.dll)")
 
-\`SALVO_FRAME_STATS=startup\` prints where a launch spends its time (window, audio, font, game set-up,
-then each frame until the field shows).
+\`SALVO_FRAME_STATS=startup\` prints where a launch spends its time: the start-up thread (sound, font,
+game set-up and the frames played behind the loading page while the window opens), the window and its
+renderers, then each frame until the field shows.
 
 ## Memory
 

@@ -78,12 +78,87 @@ public sealed class FontCache : IDisposable, ITextMeasurer
         var size = AtlasSize(pixelSize);
         if (fonts.TryGetValue(size, out var entry) && entry.version == version) return entry.font;
         if (entry.version != 0) Raylib.UnloadFont(entry.font);
+        if (TakePrepared(size) is { } ready)
+        {
+            fonts[size] = (ready, version);
+            return ready;
+        }
 
         var cps = codepoints.ToArray();
         var font = Raylib.LoadFontFromMemory(fileType, fileData, size, cps, cps.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         fonts[size] = (font, version);
         return font;
+    }
+
+    // Atlases rasterised ahead of their first draw (see PrepareAtlases), waiting to be uploaded.
+    private readonly Dictionary<int, (Font font, Raylib_cs.Image atlas, int version)> prepared = new();
+
+    /// <summary>
+    /// Rasterises the atlases of the sizes measured so far, with every character known so far, as
+    /// the first draw at each size would; no GL, so another thread may do it while the window is not
+    /// drawing yet (the cache is not shared: it is that thread's until handed over). The first draw
+    /// at a size then only uploads its picture, unless a new character came since.
+    /// </summary>
+    public unsafe void PrepareAtlases()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (Problem != null) return;
+        var sizes = new SortedSet<int>();
+        foreach (var (size, _) in advances.Keys) sizes.Add(size);
+        var cps = codepoints.ToArray();
+        foreach (var size in sizes)
+        {
+            if (fonts.ContainsKey(size)) continue;
+            DropPrepared(size);
+            GlyphInfo* glyphs;
+            fixed (byte* data = fileData)
+            fixed (int* cp = cps)
+                glyphs = Raylib.LoadFontData(data, fileData.Length, size, cp, cps.Length, FontType.Default);
+            if (glyphs == null) continue;
+            // As raylib's own font loading lays the atlas out and keeps each glyph's picture.
+            var font = new Font { BaseSize = size, GlyphCount = cps.Length, GlyphPadding = AtlasPadding, Glyphs = glyphs };
+            Rectangle* recs;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, AtlasPadding, 0);
+            font.Recs = recs;
+            for (int i = 0; i < cps.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            prepared[size] = (font, atlas, version);
+        }
+    }
+
+    /// <summary>Atlases rasterised ahead and not drawn yet.</summary>
+    public int PreparedCount => prepared.Count;
+
+    // Raylib's padding round each glyph of a loaded font's atlas.
+    private const int AtlasPadding = 4;
+
+    private Font? TakePrepared(int size)
+    {
+        if (!prepared.TryGetValue(size, out var ready)) return null;
+        if (ready.version != version)
+        {
+            // A character came since: the atlas is made again with it.
+            DropPrepared(size);
+            return null;
+        }
+        prepared.Remove(size);
+        var font = ready.font;
+        font.Texture = Raylib.LoadTextureFromImage(ready.atlas);
+        Raylib.UnloadImage(ready.atlas);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    private unsafe void DropPrepared(int size)
+    {
+        if (!prepared.Remove(size, out var old)) return;
+        Raylib.UnloadImage(old.atlas);
+        Raylib.UnloadFontData(old.font.Glyphs, old.font.GlyphCount);
+        Raylib.MemFree(old.font.Recs);
     }
 
     private static int AtlasSize(float pixelSize)
@@ -280,6 +355,7 @@ public sealed class FontCache : IDisposable, ITextMeasurer
         disposed = true;
         foreach (var (font, _) in fonts.Values) Raylib.UnloadFont(font);
         fonts.Clear();
+        foreach (var size in prepared.Keys.ToArray()) DropPrepared(size);
     }
 }
 

@@ -41,6 +41,12 @@ internal static class FrameStats
         if (Timeline) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {SinceStart(),7:F0} ms  {what}"));
     }
 
+    /// <summary>Called after each step of the window loop: on the timeline until the field shows.</summary>
+    public static void Stepped(World world, long step)
+    {
+        if (Timeline && !boardSeen) Mark($"step {step} done, scene {world.Scenes.ActiveScene.Name}");
+    }
+
     /// <summary>Called after each drawn frame.</summary>
     public static void Drawn(World world)
     {

@@ -29,9 +29,11 @@ internal sealed unsafe class RoundedCorners : IDisposable
                 float a = Math.Clamp(Radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
                 px[y * size + x] = new Color((byte)255, (byte)255, (byte)255, (byte)MathF.Round(a * 255f));
             }
+        // Smaller levels made here: the driver's own mipmap pass cost a tenth of a second at
+        // start-up under llvmpipe (it compiles a blit program on first use).
+        Raylib.ImageMipmaps(ref img);
         disc = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref disc);
         Raylib.SetTextureFilter(disc, TextureFilter.Trilinear);
     }
 

@@ -28,7 +28,11 @@ internal static unsafe class WindowHost
         if (problem != null) return NoDisplay(problem);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        StartupException? failed = null;
+        // The game is built while the window opens; it waits for the window only to be drawn.
+        var early = EarlyStart.Begin(options, e => { failed = e; GameHost.ReportFailure(e); });
         Raylib.SetConfigFlags(SceneKit.WindowFlags | HighDpi.WindowFlags());
+        FrameStats.Mark("window opening");
         try
         {
             Raylib.InitWindow(DefaultWidth, DefaultHeight, Salvo.Game.GameInfo.Title);
@@ -37,7 +41,11 @@ internal static unsafe class WindowHost
         {
             probe?.Invoke();
         }
-        if (!Raylib.IsWindowReady()) return NoDisplay("the window could not be created");
+        if (!Raylib.IsWindowReady())
+        {
+            early.Abandon();
+            return NoDisplay("the window could not be created");
+        }
         FrameStats.Mark("window open");
 
         RaylibAudioDevice? audio = null;
@@ -50,32 +58,36 @@ internal static unsafe class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null);
             SetIcon(Path.Combine(GameHost.AssetsRoot, IconFile));
             Raylib.SetTargetFPS(FrameStats.Uncapped ? 0 : 60);
-            audio = RaylibAudioDevice.TryOpen();
-            FrameStats.Mark("audio open");
-            fonts = new FontCache(Path.Combine(GameHost.AssetsRoot, FontFile));
-            StartupException? fontFailure = null;
-            if (fonts.Problem != null)
-            {
-                Log.Error($"font {FontFile} not used: {fonts.Problem}");
-                fontFailure = new StartupException(FontFile, StartupException.DataTextKey, fonts.Problem);
-                // The stand-in font has Latin letters only.
-                options = options with { Language = "en" };
-            }
-            FrameStats.Mark("font read");
-            scene = new SceneRenderer(fonts);
-            ui = new UIRenderer(fonts);
-
+            // The renderers keep the font for later; they do not use it until the first frame.
+            var drawFonts = early.AwaitFonts();
+            scene = new SceneRenderer(drawFonts);
+            ui = new UIRenderer(drawFonts);
             FrameStats.Mark("renderers made");
-            var world = GameHost.CreateWorld(options, (IAudioDevice?)audio ?? new SilentAudioDevice());
-            // The UI breaks and aligns lines with the font it is drawn with, before the
-            // first scene is built so its preferred sizes are right from the start.
-            world.UI.TextMeasurer = fonts;
+            // Only while the start-up thread is still busy: after it the first frame does the same work.
+            if (!early.IsDone)
+            {
+                FirstFrameWarmUp.Run(scene, ui, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                FrameStats.Mark("first frame warmed up");
+            }
+            // The start-up's frames stop by the time the window would have drawn the loading page again.
+            try { early.Join(MaxUndrawnLoadingSeconds); }
+            finally
+            {
+                audio = early.Audio;
+                fonts = early.Fonts;
+            }
+            FrameStats.Mark("start-up thread joined");
+            options = early.Options;
+            var world = early.World!;
             world.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             world.Application.Clipboard = new RaylibClipboard();
             var windowed = PlaceWindow(world.Settings);
             AwaitSize(windowed);
-            StartupException? failed = null;
-            GameHost.StartGame(world, options, e => { failed = e; GameHost.ReportFailure(e); }, fontFailure);
+            if (!early.Installed)
+            {
+                LoadBoard.KeepUntilDrawn = true;
+                GameHost.StartGame(world, options, e => { failed = e; GameHost.ReportFailure(e); }, early.FontFailure);
+            }
 
             FrameStats.Mark("game installed");
             var input = new InputFeed();
@@ -103,6 +115,7 @@ internal static unsafe class WindowHost
                 if (capture) HighDpi.Screenshot(options.ScreenshotPath!);
                 Raylib.EndDrawing();
                 loadingShown = LoadBoard.IsLoading;
+                LoadBoard.MarkDrawn();
                 FrameStats.Drawn(world);
             };
             for (long frame = 1; ; frame++)
@@ -122,6 +135,7 @@ internal static unsafe class WindowHost
                 beforeFrame?.Invoke(world);
                 capture = last && options.ScreenshotPath != null;
                 world.Step(draw);
+                FrameStats.Stepped(world, frame);
                 world.Audio.Update();
                 if (last) break;
             }

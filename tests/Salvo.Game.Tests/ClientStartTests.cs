@@ -348,6 +348,32 @@ public sealed class ClientStartTests : IDisposable
         Assert.NotNull(rig.World.Find(FieldScene.RootName));
     }
 
+    [Fact]
+    public void A_host_that_cannot_draw_yet_gets_the_field_ready_behind_a_loading_page_that_waits_to_be_drawn_once()
+    {
+        LoadBoard.KeepUntilDrawn = true;
+        try
+        {
+            rig.Start();
+            rig.Frames(30);
+            // Everything is done but closing the page: the host has not drawn it yet.
+            Assert.True(Client.IsInited);
+            Assert.Equal(GameSetup.MainScene, rig.World.Scenes.ActiveScene.Name);
+            Assert.NotNull(rig.World.Find(FieldScene.RootName));
+            Assert.True(LoadBoard.IsLoading);
+            Assert.True(LoadBoard.HeldForDraw);
+            Assert.False(GameSetup.FieldShows(rig.World));
+
+            // A frame drawn with the page on it lets the start-up close the page on the next.
+            LoadBoard.MarkDrawn();
+            rig.Frames(1);
+            Assert.False(LoadBoard.HeldForDraw);
+            Assert.Equal(0, ModLoad.Ins!.PageCount);
+            Assert.True(GameSetup.FieldShows(rig.World));
+        }
+        finally { LoadBoard.KeepUntilDrawn = false; }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

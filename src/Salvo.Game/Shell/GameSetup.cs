@@ -44,6 +44,16 @@ public static class GameSetup
         world.Scenes.Load(FirstScene);
         DesktopKeys.Install(world);
     }
+
+    /// <summary>
+    /// For a host that installed the game on another thread and plays it on this one: what the
+    /// game keeps per thread, set again here.
+    /// </summary>
+    public static void TakeOver(World world)
+    {
+        world.MakeCurrent();
+        SUtility.Notation = PlayerOptions.ReadNotation(world.Settings);
+    }
 }
 
 /// <summary>

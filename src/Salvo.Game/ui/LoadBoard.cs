@@ -25,6 +25,36 @@ public sealed class LoadBoard : SingleUiBehaviour<LoadBoard>
     /// <summary>The page is open and loading (not showing an error).</summary>
     public static bool IsLoading => Ins is { Error: null } board && board.GameObject.ActiveInHierarchy;
 
+    /// <summary>
+    /// Set by a host that plays the first frames of the start-up before its window can draw them:
+    /// the start-up then keeps the loading page up, the board ready behind it, until the host has
+    /// drawn the page once (<see cref="MarkDrawn"/>), so the player always sees it.
+    /// </summary>
+    public static bool KeepUntilDrawn
+    {
+        get => keepUntilDrawn;
+        set
+        {
+            keepUntilDrawn = value;
+            drawnOnce = false;
+            HeldForDraw = false;
+        }
+    }
+
+    private static bool keepUntilDrawn, drawnOnce;
+
+    /// <summary>The start-up is done but for closing this page, which waits to be drawn once.</summary>
+    public static bool HeldForDraw { get; internal set; }
+
+    /// <summary>The start-up may close the page (it has been drawn, or nobody asked to wait for that).</summary>
+    public static bool MayClose => !KeepUntilDrawn || drawnOnce;
+
+    /// <summary>The host drew a frame; it counts when the loading page was on it.</summary>
+    public static void MarkDrawn()
+    {
+        if (IsLoading) drawnOnce = true;
+    }
+
     public static void Show()
     {
         if (ModLoad.Ins == null)

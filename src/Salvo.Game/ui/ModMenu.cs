@@ -73,6 +73,13 @@ public sealed class ModMenu : UIMod<ModMenu>
         while (!op.IsDone) yield return null;
         MainBoard.Show();
         yield return new WaitForEndOfFrame();
+        // A host that played these frames before its window was open shows the page once first.
+        while (!LoadBoard.MayClose)
+        {
+            LoadBoard.HeldForDraw = true;
+            yield return null;
+        }
+        LoadBoard.HeldForDraw = false;
         if (ModLoad.Ins is { PageCount: > 0 } load) load.Back(true);
         yield return new WaitForEndOfFrame();
         // The sign-in page has not been shown in this run: it is the first scene change.

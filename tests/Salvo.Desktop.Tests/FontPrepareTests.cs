@@ -1,0 +1,71 @@
+using Raylib_cs;
+using Salvo.Desktop;
+
+namespace Salvo.Desktop.Tests;
+
+/// <summary>Atlases rasterised ahead (off the main thread at start-up) are the ones a first draw would make.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class FontPrepareTests : IClassFixture<XvfbWindow>
+{
+    private static readonly string FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "Fonts", "NotoSansCJK-Subset.otf");
+
+    public FontPrepareTests(XvfbWindow window) { _ = window; }
+
+    [Theory]
+    [InlineData("Salvo 1,317 coins", 24f)]
+    [InlineData("重置 Mixed 中文。", 40f)]
+    public void A_prepared_atlas_is_the_picture_and_layout_a_first_draw_makes(string text, float size)
+    {
+        using var ahead = new FontCache(FontPath);
+        using var plain = new FontCache(FontPath);
+        ahead.MeasureWidth(text, size);
+        plain.MeasureWidth(text, size);
+        ahead.PrepareAtlases();
+        Assert.Equal(1, ahead.PreparedCount);
+
+        var a = ahead.Get(size);
+        var b = plain.Get(size);
+        Assert.Equal(0, ahead.PreparedCount);
+        Assert.Equal((b.BaseSize, b.GlyphCount, b.GlyphPadding), (a.BaseSize, a.GlyphCount, a.GlyphPadding));
+        Assert.Equal((b.Texture.Width, b.Texture.Height), (a.Texture.Width, a.Texture.Height));
+        unsafe
+        {
+            for (int i = 0; i < a.GlyphCount; i++)
+            {
+                Assert.Equal(b.Glyphs[i].Value, a.Glyphs[i].Value);
+                Assert.Equal(b.Glyphs[i].AdvanceX, a.Glyphs[i].AdvanceX);
+                Assert.Equal(b.Recs[i], a.Recs[i]);
+            }
+        }
+        Assert.Equal(Pixels(b.Texture), Pixels(a.Texture));
+    }
+
+    [Fact]
+    public void A_character_measured_after_preparing_gets_an_atlas_made_again_with_it()
+    {
+        using var fonts = new FontCache(FontPath);
+        fonts.MeasureWidth("Salvo", 32f);
+        fonts.PrepareAtlases();
+        fonts.MeasureWidth("齐射", 32f);
+        var font = fonts.Get(32f);
+        Assert.Equal(fonts.CodepointCount, font.GlyphCount);
+        Assert.Equal(0, fonts.PreparedCount);
+        unsafe
+        {
+            var found = false;
+            for (int i = 0; i < font.GlyphCount; i++) found |= font.Glyphs[i].Value == '齐';
+            Assert.True(found);
+        }
+    }
+
+    private static byte[] Pixels(Texture2D texture)
+    {
+        var img = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            unsafe { return new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray(); }
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+}
