@@ -52,7 +52,8 @@ internal static unsafe class SceneKit
         | (Environment.GetEnvironmentVariable("SALVO_MSAA") == "1" ? ConfigFlags.Msaa4xHint : 0);
 
     /// <summary>The renderer's meshes by number, as the draw log names them.</summary>
-    public const byte MeshBox = 0, MeshCylinder = 1, MeshCapsuleBody = 2, MeshDisc = 3, MeshCone = 4, MeshSphere = 5;
+    public const byte MeshBox = 0, MeshCylinder = 1, MeshCapsuleBody = 2, MeshDisc = 3, MeshCone = 4, MeshSphere = 5,
+        MeshSmallSphere = 6;
 
     /// <summary>The meshes in <see cref="MeshBox"/>... order, made as the renderer makes them.</summary>
     public static Mesh[] GenMeshes() =>
@@ -63,7 +64,15 @@ internal static unsafe class SceneKit
         Cylinder(0.5f, 0.1f, 28),
         Welded(Raylib.GenMeshCone(0.5f, 1f, 20)),
         Welded(Raylib.GenMeshSphere(0.5f, 12, 18)),
+        Welded(Raylib.GenMeshSphere(0.5f, 8, 12)),
     ];
+
+    /// <summary>
+    /// Spheres under this many pixels across are drawn with <see cref="MeshSmallSphere"/> (8 rings of
+    /// 12 sides, 192 triangles): at that size its outline stays within a third of a pixel of the round
+    /// one, and a bullet of a few pixels need not cost the 432 triangles of the full sphere.
+    /// </summary>
+    public const float SmallSpherePixels = 16f;
 
     /// <summary>
     /// The same triangles with each corner that has the same place and normal stored once.
