@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Salvo.Engine;
+using Image = Raylib_cs.Image;
 
 namespace Salvo.Desktop;
 
@@ -19,15 +20,11 @@ namespace Salvo.Desktop;
 /// </summary>
 public sealed class FontCache : IDisposable, ITextMeasurer
 {
-    private static readonly int[] Sizes = { 16, 24, 32, 48, 64, 96 };
     private readonly byte[] fileData;
-    private readonly string fileType;
-    private readonly SortedSet<int> codepoints = new();
-    private readonly Dictionary<int, (Font font, int version)> fonts = new();
+    private readonly GlyphAtlas atlas;
     private readonly Dictionary<(int size, int codepoint), int> advances = new();
     private readonly List<int> missing = new();
     private readonly float lineHeightScale;
-    private int version;
     private bool disposed;
 
     public FontCache(string path)
@@ -45,10 +42,9 @@ public sealed class FontCache : IDisposable, ITextMeasurer
         // A damaged font never reaches the native loader: raylib's own Latin font stands in so the
         // loading page can still say what is wrong.
         if (Problem != null) fileData = [];
-        fileType = Path.GetExtension(path).ToLowerInvariant();
-        for (int c = 0x20; c < 0x7F; c++) codepoints.Add(c);
-        foreach (var c in "…·—“”‘’×÷°©¥€￥，。！？：；、（）《》【】「」") codepoints.Add(c);
-        version = 1;
+        atlas = new GlyphAtlas(fileData);
+        for (int c = 0x20; c < 0x7F; c++) atlas.Add(c);
+        foreach (var c in "…·—“”‘’×÷°©¥€￥，。！？：；、（）《》【】「」") atlas.Add(c);
         lineHeightScale = LineHeightScale(fileData);
     }
 
@@ -56,7 +52,7 @@ public sealed class FontCache : IDisposable, ITextMeasurer
     public string? Problem { get; }
 
     /// <summary>How many characters the atlases carry.</summary>
-    public int CodepointCount => codepoints.Count;
+    public int CodepointCount => atlas.CodepointCount;
 
     /// <summary>Makes sure the next atlas rebuild has every character of the text.</summary>
     public void Require(string? text)
@@ -65,7 +61,7 @@ public sealed class FontCache : IDisposable, ITextMeasurer
         foreach (var r in text.EnumerateRunes())
         {
             if (r.Value < 0x20) continue;
-            if (codepoints.Add(r.Value)) version++;
+            atlas.Add(r.Value);
         }
     }
 
@@ -74,22 +70,13 @@ public sealed class FontCache : IDisposable, ITextMeasurer
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (Problem != null) return Raylib.GetFontDefault();
-        var size = AtlasSize(pixelSize);
-        if (fonts.TryGetValue(size, out var entry) && entry.version == version) return entry.font;
-        if (entry.version != 0) Raylib.UnloadFont(entry.font);
-
-        var cps = codepoints.ToArray();
-        var font = Raylib.LoadFontFromMemory(fileType, fileData, size, cps, cps.Length);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        fonts[size] = (font, version);
-        return font;
+        return atlas.Get(AtlasSize(pixelSize));
     }
 
-    private static int AtlasSize(float pixelSize)
-    {
-        foreach (var s in Sizes) if (s >= pixelSize * 0.9f) return s;
-        return Sizes[^1];
-    }
+    /// <summary>The texture every size's glyphs are in, with the rounded corners' pieces.</summary>
+    internal GlyphAtlas Glyphs => atlas;
+
+    private static int AtlasSize(float pixelSize) => GlyphAtlas.AtlasSize(pixelSize);
 
     /// <summary>Width in pixels of the widest line of the text at a font size.</summary>
     public float MeasureWidth(string text, float fontSize)
@@ -113,7 +100,7 @@ public sealed class FontCache : IDisposable, ITextMeasurer
         foreach (var r in text.EnumerateRunes())
         {
             var cp = DrawnCodepoint(r);
-            if (codepoints.Add(cp)) version++;
+            atlas.Add(cp);
             if (!advances.ContainsKey((size, cp)) && !missing.Contains(cp)) missing.Add(cp);
         }
         if (missing.Count > 0) LoadAdvances(size);
@@ -275,8 +262,7 @@ public sealed class FontCache : IDisposable, ITextMeasurer
     {
         if (disposed) return;
         disposed = true;
-        foreach (var (font, _) in fonts.Values) Raylib.UnloadFont(font);
-        fonts.Clear();
+        atlas.Dispose();
     }
 }
 
