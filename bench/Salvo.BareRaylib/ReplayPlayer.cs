@@ -7,7 +7,8 @@ namespace Salvo.BareRaylib;
 
 /// <summary>
 /// Reads a draw log the game wrote (SALVO_DRAW_LOG) and draws its frames with plain Raylib-cs calls:
-/// the same meshes and scene shader, the same font file, rectangles as they were, pictures as blank
+/// the same meshes and scene shader, the same glyph atlas of the font file (text, panels and
+/// rectangles from one texture, as the game draws them), pictures as blank
 /// textures of their size. Frames repeat in a loop.
 /// </summary>
 internal sealed unsafe class ReplayPlayer : IDisposable

@@ -9,9 +9,10 @@ namespace Salvo.Desktop;
 /// <summary>
 /// The game's font at a few pixel sizes, each with glyphs for every character drawn so far.
 /// The packaged font has thousands of Chinese glyphs; rasterising all of them at every size
-/// would take far too much memory, so an atlas holds only what the texts used, and is
-/// rebuilt when a text brings new characters. The renderers hand over a frame's texts
-/// before drawing any, so that happens at most once a frame per size.
+/// would take far too much memory, so the atlas (one texture for every size, see
+/// <see cref="GlyphAtlas"/>) holds only what the texts used, and is made again when a text
+/// brings new characters. The renderers hand over a frame's texts before drawing any, so
+/// that happens about once a frame at most.
 /// <para>
 /// It is also the UI's text measurer. Measuring reads glyph advances straight from the
 /// font file (the same numbers the atlas gets) so laying out a text full of new characters
