@@ -76,14 +76,7 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
     /// <summary>Rows of lit spheres from 4 to 15 pixels across, and four of about 60, in front of the camera.</summary>
     private static World Spheres()
     {
-        var world = new World(new ManualClock());
-        world.Screen.SetSize(W, H);
-        var camObj = world.CreateObject("camera");
-        camObj.Tag = "MainCamera";
-        camObj.AddComponent<Camera>();
-        camObj.Transform.Position = Vector3.Zero;
-        camObj.Transform.LookAt(new Vector3(0, 0, 10));
-        world.Rendering.Settings.LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
+        var world = Lit(Vector3.Zero, new Vector3(0, 0, 10));
         // 60° of view over 480 pixels: about 41.6 pixels a unit at a depth of 10.
         const float pixelsPerUnit = H / (2f * 0.57735f * 10f);
         var rng = new Random(5);
@@ -124,14 +117,7 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
     /// <summary>Every mesh kind, turned, stretched (normals) and mirrored (winding), lit and unlit, near and far, a see-through sphere over solids.</summary>
     private static World EveryKind()
     {
-        var world = new World(new ManualClock());
-        world.Screen.SetSize(W, H);
-        var camObj = world.CreateObject("camera");
-        camObj.Tag = "MainCamera";
-        camObj.AddComponent<Camera>();
-        camObj.Transform.Position = new Vector3(0, 16, -5);
-        camObj.Transform.LookAt(new Vector3(0, 0, 9));
-        world.Rendering.Settings.LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
+        var world = Lit(new Vector3(0, 16, -5), new Vector3(0, 0, 9));
 
         var ground = Add(world, ShapeKind.Box, new Vector3(0, -0.5f, 5), new Vector3(14, 1, 24), Vector3.Zero, new Color(0.3f, 0.55f, 0.3f));
         ground.Lit = true;
@@ -150,6 +136,20 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
             s.Lit = i % 5 != 0;
         }
         Add(world, ShapeKind.Sphere, new Vector3(0, 1.5f, 3), new Vector3(5, 3, 5), Vector3.Zero, new Color(1f, 1f, 1f, 0.45f));
+        return world;
+    }
+
+    /// <summary>An empty world of the test's size with a main camera at <paramref name="eye"/> and a sun from above.</summary>
+    private static World Lit(Vector3 eye, Vector3 lookAt)
+    {
+        var world = new World(new ManualClock());
+        world.Screen.SetSize(W, H);
+        var camObj = world.CreateObject("camera");
+        camObj.Tag = "MainCamera";
+        camObj.AddComponent<Camera>();
+        camObj.Transform.Position = eye;
+        camObj.Transform.LookAt(lookAt);
+        world.Rendering.Settings.LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
         return world;
     }
 
