@@ -267,7 +267,7 @@ overrides): every save is flushed to disk, and on a busy disk the run would meas
 Game: the window uncapped (\`SALVO_UNCAPPED=1\`), its own frame counter (\`SALVO_FRAME_STATS=1\`,
 frames 120–720). Replay: the game records frames 300–420 of a run (\`SALVO_DRAW_LOG\`) and
 \`Salvo.BareRaylib --replay --batched\` draws exactly those calls again with Raylib-cs alone (same meshes,
-shader, shape batches, font file; pictures as blank textures of their size); "one by one" is the same
+shader, shape batches, glyph atlas of the font file; pictures as blank textures of their size); "one by one" is the same
 replay with every shape its own draw call, as the game drew before. Empty: the same window clearing
 itself and nothing else, with the game's window flags (no multisampling); "empty 4×" asks for 4×
 multisampling, as the game's window did before. Medians of 2 runs. "Normal field": the rank-30 save;

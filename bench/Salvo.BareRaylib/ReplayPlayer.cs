@@ -7,7 +7,8 @@ namespace Salvo.BareRaylib;
 
 /// <summary>
 /// Reads a draw log the game wrote (SALVO_DRAW_LOG) and draws its frames with plain Raylib-cs calls:
-/// the same meshes and scene shader, the same font file, rectangles as they were, pictures as blank
+/// the same meshes and scene shader, the same glyph atlas of the font file (text, panels and
+/// rectangles from one texture, as the game draws them), pictures as blank
 /// textures of their size. Frames repeat in a loop.
 /// </summary>
 internal sealed unsafe class ReplayPlayer : IDisposable
@@ -17,7 +18,7 @@ internal sealed unsafe class ReplayPlayer : IDisposable
     private readonly Shader shader;
     private Material material;
     private readonly int locLightDir, locLightColor, locAmbient, locLit;
-    private readonly Dictionary<int, Font> fonts = new();
+    private readonly GlyphAtlas fonts;
     private readonly Dictionary<(int, int), Texture2D> textures = new();
 
     private readonly ShapeBatch? batch;
@@ -39,8 +40,9 @@ internal sealed unsafe class ReplayPlayer : IDisposable
         material = SceneKit.LoadMaterial(out locLightDir, out locLightColor, out locAmbient, out locLit);
         shader = material.Shader;
         if (batched) batch = new ShapeBatch(meshes);
-        corners = new RoundedCorners();
-        LoadFontsAndTextures(fontFile);
+        fonts = new GlyphAtlas(File.ReadAllBytes(fontFile));
+        corners = new RoundedCorners(fonts);
+        LoadFontsAndTextures();
     }
 
     public int FrameCount => frames.Count;
@@ -87,9 +89,9 @@ internal sealed unsafe class ReplayPlayer : IDisposable
         }
     }
 
-    private void LoadFontsAndTextures(string fontFile)
+    private void LoadFontsAndTextures()
     {
-        var glyphs = new Dictionary<int, HashSet<int>>();
+        var sizes = new HashSet<float>();
         foreach (var f in frames)
         {
             var r = new BinaryReader(new MemoryStream(f));
@@ -101,10 +103,9 @@ internal sealed unsafe class ReplayPlayer : IDisposable
                     case DrawLog.Op.Text:
                         var text = r.ReadString();
                         r.ReadBytes(8);
-                        int size = SizeKey(r.ReadSingle());
+                        sizes.Add(r.ReadSingle());
                         r.ReadBytes(4);
-                        if (!glyphs.TryGetValue(size, out var set)) glyphs[size] = set = new HashSet<int>();
-                        foreach (var rune in text.EnumerateRunes()) set.Add(rune.Value);
+                        foreach (var rune in text.EnumerateRunes()) if (rune.Value >= 0x20) fonts.Add(rune.Value);
                         break;
                     case DrawLog.Op.Texture:
                         int tw = r.ReadInt32(), th = r.ReadInt32();
@@ -120,22 +121,8 @@ internal sealed unsafe class ReplayPlayer : IDisposable
                 }
             }
         }
-        foreach (var (size, set) in glyphs)
-        {
-            var cps = set.ToArray();
-            var font = Raylib.LoadFontEx(fontFile, size, cps, cps.Length);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            fonts[size] = font;
-        }
-    }
-
-    // The game's font cache keeps atlases at these sizes and scales the nearest up or down.
-    private static readonly int[] AtlasSizes = { 16, 24, 32, 48, 64, 96 };
-
-    private static int SizeKey(float size)
-    {
-        foreach (var s in AtlasSizes) if (s >= size * 0.9f) return s;
-        return AtlasSizes[^1];
+        // The game's font cache, with every size and character the frames use made before they are drawn.
+        foreach (var size in sizes) fonts.Get(GlyphAtlas.AtlasSize(size));
     }
 
     private static void Skip(BinaryReader r, DrawLog.Op op)
@@ -264,7 +251,7 @@ internal sealed unsafe class ReplayPlayer : IDisposable
                 var text = Encoding.UTF8.GetString(p, len);
                 p += len;
                 var at = Read<Vector2>(ref p); float size = Read<float>(ref p); var color = ReadColor(ref p);
-                Raylib.DrawTextEx(fonts[SizeKey(size)], text, at, size, 0f, color);
+                Raylib.DrawTextEx(fonts.Get(GlyphAtlas.AtlasSize(size)), text, at, size, 0f, color);
                 break;
         }
     }
@@ -305,10 +292,9 @@ internal sealed unsafe class ReplayPlayer : IDisposable
     public void Dispose()
     {
         batch?.Dispose();
-        corners.Dispose();
         foreach (var m in meshes) Raylib.UnloadMesh(m);
         Raylib.UnloadMaterial(material);
-        foreach (var f in fonts.Values) Raylib.UnloadFont(f);
+        fonts.Dispose();
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
     }
 }

@@ -2,15 +2,17 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Salvo.Engine;
+using Image = Raylib_cs.Image;
 
 namespace Salvo.Desktop;
 
 /// <summary>
 /// The game's font at a few pixel sizes, each with glyphs for every character drawn so far.
 /// The packaged font has thousands of Chinese glyphs; rasterising all of them at every size
-/// would take far too much memory, so an atlas holds only what the texts used, and is
-/// rebuilt when a text brings new characters. The renderers hand over a frame's texts
-/// before drawing any, so that happens at most once a frame per size.
+/// would take far too much memory, so the atlas (one texture for every size, see
+/// <see cref="GlyphAtlas"/>) holds only what the texts used, and is made again when a text
+/// brings new characters. The renderers hand over a frame's texts before drawing any, so
+/// that happens about once a frame at most.
 /// <para>
 /// It is also the UI's text measurer. Measuring reads glyph advances straight from the
 /// font file (the same numbers the atlas gets) so laying out a text full of new characters
@@ -19,15 +21,11 @@ namespace Salvo.Desktop;
 /// </summary>
 public sealed class FontCache : IDisposable, ITextMeasurer
 {
-    private static readonly int[] Sizes = { 16, 24, 32, 48, 64, 96 };
     private readonly byte[] fileData;
-    private readonly string fileType;
-    private readonly SortedSet<int> codepoints = new();
-    private readonly Dictionary<int, (Font font, int version)> fonts = new();
+    private readonly GlyphAtlas atlas;
     private readonly Dictionary<(int size, int codepoint), int> advances = new();
     private readonly List<int> missing = new();
     private readonly float lineHeightScale;
-    private int version;
     private bool disposed;
 
     public FontCache(string path)
@@ -45,10 +43,9 @@ public sealed class FontCache : IDisposable, ITextMeasurer
         // A damaged font never reaches the native loader: raylib's own Latin font stands in so the
         // loading page can still say what is wrong.
         if (Problem != null) fileData = [];
-        fileType = Path.GetExtension(path).ToLowerInvariant();
-        for (int c = 0x20; c < 0x7F; c++) codepoints.Add(c);
-        foreach (var c in "…·—“”‘’×÷°©¥€￥，。！？：；、（）《》【】「」") codepoints.Add(c);
-        version = 1;
+        atlas = new GlyphAtlas(fileData);
+        for (int c = 0x20; c < 0x7F; c++) atlas.Add(c);
+        foreach (var c in "…·—“”‘’×÷°©¥€￥，。！？：；、（）《》【】「」") atlas.Add(c);
         lineHeightScale = LineHeightScale(fileData);
     }
 
@@ -56,7 +53,7 @@ public sealed class FontCache : IDisposable, ITextMeasurer
     public string? Problem { get; }
 
     /// <summary>How many characters the atlases carry.</summary>
-    public int CodepointCount => codepoints.Count;
+    public int CodepointCount => atlas.CodepointCount;
 
     /// <summary>Makes sure the next atlas rebuild has every character of the text.</summary>
     public void Require(string? text) => Require(text.AsSpan());
@@ -66,7 +63,7 @@ public sealed class FontCache : IDisposable, ITextMeasurer
         foreach (var r in text.EnumerateRunes())
         {
             if (r.Value < 0x20) continue;
-            if (codepoints.Add(r.Value)) version++;
+            atlas.Add(r.Value);
         }
     }
 
@@ -75,97 +72,30 @@ public sealed class FontCache : IDisposable, ITextMeasurer
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (Problem != null) return Raylib.GetFontDefault();
-        var size = AtlasSize(pixelSize);
-        if (fonts.TryGetValue(size, out var entry) && entry.version == version) return entry.font;
-        if (entry.version != 0) Raylib.UnloadFont(entry.font);
-        if (TakePrepared(size) is { } ready)
-        {
-            fonts[size] = (ready, version);
-            return ready;
-        }
-
-        var cps = codepoints.ToArray();
-        var font = Raylib.LoadFontFromMemory(fileType, fileData, size, cps, cps.Length);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        fonts[size] = (font, version);
-        return font;
+        return atlas.Get(AtlasSize(pixelSize));
     }
 
-    // Atlases rasterised ahead of their first draw (see PrepareAtlases), waiting to be uploaded.
-    private readonly Dictionary<int, (Font font, Raylib_cs.Image atlas, int version)> prepared = new();
+    /// <summary>The texture every size's glyphs are in, with the rounded corners' pieces.</summary>
+    internal GlyphAtlas Glyphs => atlas;
 
     /// <summary>
-    /// Rasterises the atlases of the sizes measured so far, with every character known so far, as
-    /// the first draw at each size would; no GL, so another thread may do it while the window is not
-    /// drawing yet (the cache is not shared: it is that thread's until handed over). The first draw
-    /// at a size then only uploads its picture, unless a new character came since.
+    /// Rasterises the glyphs of the sizes measured so far, with every character known so far, as
+    /// the first draw would; no GL, so another thread may do it while the window is not drawing
+    /// yet (the cache is not shared: it is that thread's until handed over). The first draw then
+    /// only packs and uploads the texture, unless a new character came since.
     /// </summary>
-    public unsafe void PrepareAtlases()
+    public void PrepareAtlases()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (Problem != null) return;
-        var sizes = new SortedSet<int>();
-        foreach (var (size, _) in advances.Keys) sizes.Add(size);
-        var cps = codepoints.ToArray();
-        foreach (var size in sizes)
-        {
-            if (fonts.ContainsKey(size)) continue;
-            DropPrepared(size);
-            GlyphInfo* glyphs;
-            fixed (byte* data = fileData)
-            fixed (int* cp = cps)
-                glyphs = Raylib.LoadFontData(data, fileData.Length, size, cp, cps.Length, FontType.Default);
-            if (glyphs == null) continue;
-            // As raylib's own font loading lays the atlas out and keeps each glyph's picture.
-            var font = new Font { BaseSize = size, GlyphCount = cps.Length, GlyphPadding = AtlasPadding, Glyphs = glyphs };
-            Rectangle* recs;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, AtlasPadding, 0);
-            font.Recs = recs;
-            for (int i = 0; i < cps.Length; i++)
-            {
-                Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
-            }
-            prepared[size] = (font, atlas, version);
-        }
+        foreach (var (size, _) in advances.Keys) atlas.Want(size);
+        atlas.Rasterise();
     }
 
-    /// <summary>Atlases rasterised ahead and not drawn yet.</summary>
-    public int PreparedCount => prepared.Count;
+    /// <summary>Sizes rasterised ahead and not in a texture yet.</summary>
+    public int PreparedCount => atlas.PreparedCount;
 
-    // Raylib's padding round each glyph of a loaded font's atlas.
-    private const int AtlasPadding = 4;
-
-    private Font? TakePrepared(int size)
-    {
-        if (!prepared.TryGetValue(size, out var ready)) return null;
-        if (ready.version != version)
-        {
-            // A character came since: the atlas is made again with it.
-            DropPrepared(size);
-            return null;
-        }
-        prepared.Remove(size);
-        var font = ready.font;
-        font.Texture = Raylib.LoadTextureFromImage(ready.atlas);
-        Raylib.UnloadImage(ready.atlas);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return font;
-    }
-
-    private unsafe void DropPrepared(int size)
-    {
-        if (!prepared.Remove(size, out var old)) return;
-        Raylib.UnloadImage(old.atlas);
-        Raylib.UnloadFontData(old.font.Glyphs, old.font.GlyphCount);
-        Raylib.MemFree(old.font.Recs);
-    }
-
-    private static int AtlasSize(float pixelSize)
-    {
-        foreach (var s in Sizes) if (s >= pixelSize * 0.9f) return s;
-        return Sizes[^1];
-    }
+    private static int AtlasSize(float pixelSize) => GlyphAtlas.AtlasSize(pixelSize);
 
     /// <summary>Width in pixels of the widest line of the text at a font size.</summary>
     public float MeasureWidth(string text, float fontSize)
@@ -189,7 +119,7 @@ public sealed class FontCache : IDisposable, ITextMeasurer
         foreach (var r in text.EnumerateRunes())
         {
             var cp = DrawnCodepoint(r);
-            if (codepoints.Add(cp)) version++;
+            atlas.Add(cp);
             if (!advances.ContainsKey((size, cp)) && !missing.Contains(cp)) missing.Add(cp);
         }
         if (missing.Count > 0) LoadAdvances(size);
@@ -353,9 +283,7 @@ public sealed class FontCache : IDisposable, ITextMeasurer
     {
         if (disposed) return;
         disposed = true;
-        foreach (var (font, _) in fonts.Values) Raylib.UnloadFont(font);
-        fonts.Clear();
-        foreach (var size in prepared.Keys.ToArray()) DropPrepared(size);
+        atlas.Dispose();
     }
 }
 

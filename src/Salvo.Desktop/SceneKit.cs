@@ -52,18 +52,27 @@ internal static unsafe class SceneKit
         | (Environment.GetEnvironmentVariable("SALVO_MSAA") == "1" ? ConfigFlags.Msaa4xHint : 0);
 
     /// <summary>The renderer's meshes by number, as the draw log names them.</summary>
-    public const byte MeshBox = 0, MeshCylinder = 1, MeshCapsuleBody = 2, MeshDisc = 3, MeshCone = 4, MeshSphere = 5;
+    public const byte MeshBox = 0, MeshCylinder = 1, MeshCapsuleBody = 2, MeshDisc = 3, MeshCone = 4, MeshSphere = 5,
+        MeshSmallSphere = 6;
 
     /// <summary>The meshes in <see cref="MeshBox"/>... order, made as the renderer makes them.</summary>
     public static Mesh[] GenMeshes() =>
     [
         Welded(Raylib.GenMeshCube(1f, 1f, 1f)),
-        Welded(Raylib.GenMeshCylinder(0.5f, 2f, 20)),
-        Welded(Raylib.GenMeshCylinder(0.5f, 1f, 20)),
-        Welded(Raylib.GenMeshCylinder(0.5f, 0.1f, 28)),
+        Cylinder(0.5f, 2f, 20),
+        Cylinder(0.5f, 1f, 20),
+        Cylinder(0.5f, 0.1f, 28),
         Welded(Raylib.GenMeshCone(0.5f, 1f, 20)),
         Welded(Raylib.GenMeshSphere(0.5f, 12, 18)),
+        Welded(Raylib.GenMeshSphere(0.5f, 8, 12)),
     ];
+
+    /// <summary>
+    /// Spheres under this many pixels across are drawn with <see cref="MeshSmallSphere"/> (8 rings of
+    /// 12 sides, 192 triangles): at that size its outline stays within a third of a pixel of the round
+    /// one, and a bullet of a few pixels need not cost the 432 triangles of the full sphere.
+    /// </summary>
+    public const float SmallSpherePixels = 16f;
 
     /// <summary>
     /// The same triangles with each corner that has the same place and normal stored once.
@@ -94,7 +103,62 @@ internal static unsafe class SceneKit
             index[i] = w;
         }
         Raylib.UnloadMesh(source);
+        return Upload(pos, nrm, index);
+    }
 
+    /// <summary>
+    /// A cylinder standing on y = 0 with raylib's slices and caps, but its side in one band: raylib
+    /// cuts the side into eight stacks whose normals are all the same horizontal ones, so the extra
+    /// rows change nothing but the vertex count (raylib's cylinder had 231 vertices and 360 triangles;
+    /// this one 84 and 80), and a software renderer pays for every vertex and triangle.
+    /// </summary>
+    public static Mesh Cylinder(float radius, float height, int slices)
+    {
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var index = new List<ushort>();
+        // Side: a column per slice edge (the seam twice, as raylib has it), bottom and top.
+        for (int j = 0; j <= slices; j++)
+        {
+            var a = MathF.Tau * j / slices;
+            var n = new Vector3(MathF.Sin(a), 0f, -MathF.Cos(a));
+            pos.Add(n * radius); nrm.Add(n);
+            pos.Add(n * radius + new Vector3(0f, height, 0f)); nrm.Add(n);
+        }
+        for (int j = 0; j < slices; j++)
+        {
+            int b0 = 2 * j, t0 = b0 + 1, b1 = b0 + 2, t1 = b0 + 3;
+            Triangle(index, pos, nrm, b0, b1, t1);
+            Triangle(index, pos, nrm, b0, t1, t0);
+        }
+        // Caps: a fan around a centre each.
+        foreach (var (y, up) in new[] { (0f, -1f), (height, 1f) })
+        {
+            var n = new Vector3(0f, up, 0f);
+            int centre = pos.Count;
+            pos.Add(new Vector3(0f, y, 0f)); nrm.Add(n);
+            for (int j = 0; j < slices; j++)
+            {
+                var a = MathF.Tau * j / slices;
+                pos.Add(new Vector3(MathF.Sin(a) * radius, y, -MathF.Cos(a) * radius)); nrm.Add(n);
+            }
+            for (int j = 0; j < slices; j++)
+                Triangle(index, pos, nrm, centre, centre + 1 + j, centre + 1 + (j + 1) % slices);
+        }
+        return Upload(pos, nrm, index.ToArray());
+    }
+
+    // Adds a triangle wound counter-clockwise seen from outside (the side its normals point to), as raylib's are.
+    private static void Triangle(List<ushort> index, List<Vector3> pos, List<Vector3> nrm, int a, int b, int c)
+    {
+        var face = Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]);
+        if (Vector3.Dot(face, nrm[a] + nrm[b] + nrm[c]) < 0f) (b, c) = (c, b);
+        index.Add((ushort)a); index.Add((ushort)b); index.Add((ushort)c);
+    }
+
+    private static Mesh Upload(List<Vector3> pos, List<Vector3> nrm, ushort[] index)
+    {
+        int corners = index.Length;
         // Raylib frees a mesh's arrays itself when it is unloaded, so they come from its allocator.
         var m = new Mesh { VertexCount = pos.Count, TriangleCount = corners / 3 };
         m.Vertices = (float*)Raylib.MemAlloc((uint)(pos.Count * sizeof(Vector3)));

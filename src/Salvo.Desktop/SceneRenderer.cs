@@ -44,6 +44,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (batched) batch = new ShapeBatch(meshes);
     }
 
+    /// <summary>Spheres under this many pixels across get the mesh with fewer sides; 0 draws every sphere in full.</summary>
+    public float SmallSpherePixels { get; set; } = SceneKit.SmallSpherePixels;
+
     /// <summary>True when the frame's shapes go out as one mesh.</summary>
     public bool Batched => batch != null;
 
@@ -95,12 +98,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             });
             // Solid shapes go out in one batch per mesh kind (near to far within each kind); the
             // few see-through ones one by one, as their order is the picture.
+            pixelsPerUnit = PixelsPerUnit(cam, world.Screen.Height);
             batch?.Clear();
-            foreach (var (s, _, _) in opaque) DrawShape(s, batch);
+            foreach (var (s, depth, _) in opaque) DrawShape(s, depth, batch);
             batch?.Draw();
             // See-through shapes last, far to near, over everything solid.
             transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
-            foreach (var (s, _) in transparent) DrawShape(s, null);
+            foreach (var (s, depth) in transparent) DrawShape(s, depth, null);
 
             trails.Clear();
             scene.CollectTrails(cam, trails);
@@ -173,7 +177,29 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawShape(Shape s, ShapeBatch? into)
+    // Screen pixels a world unit covers at depth 1 (perspective) or anywhere (orthographic).
+    private float pixelsPerUnit;
+    private bool orthographic;
+
+    private float PixelsPerUnit(Camera cam, int screenHeight)
+    {
+        orthographic = cam.Orthographic;
+        return orthographic
+            ? screenHeight / (2f * cam.OrthographicSize)
+            : screenHeight / (2f * MathF.Tan(cam.FieldOfView * Mathf.Deg2Rad * 0.5f));
+    }
+
+    /// <summary>The sphere mesh for a sphere of this model matrix at this depth: fewer triangles when it is small on screen.</summary>
+    private byte SphereMesh(in Matrix4x4 model, float depth)
+    {
+        // The widest axis: a stretched sphere is as round as its longest outline needs.
+        var size = MathF.Sqrt(MathF.Max(new Vector3(model.M11, model.M12, model.M13).LengthSquared(),
+            MathF.Max(new Vector3(model.M21, model.M22, model.M23).LengthSquared(), new Vector3(model.M31, model.M32, model.M33).LengthSquared())));
+        var px = orthographic ? size * pixelsPerUnit : depth > 1e-3f ? size * pixelsPerUnit / depth : float.MaxValue;
+        return px < SmallSpherePixels ? SceneKit.MeshSmallSphere : SceneKit.MeshSphere;
+    }
+
+    private void DrawShape(Shape s, float depth, ShapeBatch? into)
     {
         var model = s.Transform.LocalToWorldMatrix;
         var c = s.Color.ToRaylib();
@@ -186,7 +212,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         switch (s.Kind)
         {
             case ShapeKind.Box: DrawMesh(into, SceneKit.MeshBox, model, c, lit); break;
-            case ShapeKind.Sphere: DrawMesh(into, SceneKit.MeshSphere, model, c, lit); break;
+            case ShapeKind.Sphere: DrawMesh(into, SphereMesh(model, depth), model, c, lit); break;
             case ShapeKind.Cylinder: DrawMesh(into, SceneKit.MeshCylinder, Matrix4x4.CreateTranslation(0, -1f, 0) * model, c, lit); break;
             case ShapeKind.Disc: DrawMesh(into, SceneKit.MeshDisc, Matrix4x4.CreateTranslation(0, -0.05f, 0) * model, c, lit); break;
             case ShapeKind.Cone: DrawMesh(into, SceneKit.MeshCone, Matrix4x4.CreateTranslation(0, -0.5f, 0) * model, c, lit); break;

@@ -34,12 +34,13 @@ public sealed class UIRenderer : IDisposable
     private readonly List<UIDrawCommand> commands = new();
     private readonly PictureCache<Texture2D> pictures = new(new RaylibTextures());
     private readonly Raylib_cs.Shader grey;
-    private readonly RoundedCorners corners = new();
+    private readonly RoundedCorners corners;
 
     /// <summary>Needs the window (a GL context) to be open.</summary>
     public UIRenderer(FontCache fonts, string? greyFragment = GreyFragment)
     {
         this.fonts = fonts;
+        corners = new RoundedCorners(fonts.Glyphs);
         grey = LoadGrey(greyFragment);
     }
 
@@ -61,7 +62,6 @@ public sealed class UIRenderer : IDisposable
     public void Dispose()
     {
         pictures.Dispose();
-        corners.Dispose();
         if (HasGreyShader) Raylib.UnloadShader(grey);
     }
 
@@ -132,7 +132,7 @@ public sealed class UIRenderer : IDisposable
             {
                 case UIDrawKind.Rect:
                     if (DrawLog.On) DrawLog.Rect(Filled(rect, c.Fill), color);
-                    Raylib.DrawRectangleRec(Filled(rect, c.Fill), color);
+                    corners.Fill(Filled(rect, c.Fill), color);
                     break;
                 case UIDrawKind.RoundedRect:
                     DrawRounded(Filled(rect, c.Fill), c.CornerRadius, color);

@@ -52,12 +52,53 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
         finally { teardown(); }
     }
 
-    private byte[] Render(World world, bool batched)
+    [Fact]
+    public void Small_spheres_drawn_with_fewer_sides_look_as_drawn_in_full()
+    {
+        var world = Spheres();
+        var full = Render(world, batched: true, smallSpheres: 0f);
+        var lod = Render(world, batched: true);
+        // Every sphere with the few-sided mesh: the big ones' outlines and light then show it.
+        var allSmall = Render(world, batched: true, smallSpheres: 10_000f);
+        int Differ(byte[] a, byte[] b)
+        {
+            int n = 0;
+            for (int i = 0; i < a.Length; i += 4)
+                if (Math.Max(Math.Abs(a[i] - b[i]), Math.Max(Math.Abs(a[i + 1] - b[i + 1]), Math.Abs(a[i + 2] - b[i + 2]))) > 12) n++;
+            return n;
+        }
+        int small = Differ(full, lod), big = Differ(full, allSmall);
+        Assert.True(big > 400, $"the few-sided mesh on big spheres changes only {big} pixels: the fixture shows nothing");
+        // Rims of small spheres (about 3 800 pixels of them) may fall either side; a shading or size fault is more.
+        Assert.True(small <= 200, $"{small} pixels differ where only small spheres take the few-sided mesh ({big} with every sphere)");
+    }
+
+    /// <summary>Rows of lit spheres from 4 to 15 pixels across, and four of about 60, in front of the camera.</summary>
+    private static World Spheres()
+    {
+        var world = Lit(Vector3.Zero, new Vector3(0, 0, 10));
+        // 60° of view over 480 pixels: about 41.6 pixels a unit at a depth of 10.
+        const float pixelsPerUnit = H / (2f * 0.57735f * 10f);
+        var rng = new Random(5);
+        for (int i = 0; i < 48; i++)
+        {
+            var px = 4f + (i % 12);
+            var at = new Vector3(-2.6f + (i % 8) * 0.75f, 2.8f - (i / 8) * 0.6f, 10f);
+            var c = new Color(0.3f + 0.7f * (float)rng.NextDouble(), 0.3f + 0.7f * (float)rng.NextDouble(), 0.3f + 0.7f * (float)rng.NextDouble());
+            Add(world, ShapeKind.Sphere, at, new Vector3(px / pixelsPerUnit), new Vector3(0, rng.Next(0, 360), 0), c).Lit = true;
+        }
+        for (int i = 0; i < 4; i++)
+            Add(world, ShapeKind.Sphere, new Vector3(-2.1f + i * 1.4f, -2.5f, 10f), new Vector3(60f / pixelsPerUnit), Vector3.Zero, new Color(0.9f, 0.6f, 0.2f)).Lit = true;
+        return world;
+    }
+
+    private byte[] Render(World world, bool batched, float? smallSpheres = null)
     {
         var target = Raylib.LoadRenderTexture(W, H);
         try
         {
             using var renderer = new SceneRenderer(window.Fonts, batched);
+            if (smallSpheres is { } px) renderer.SmallSpherePixels = px;
             Assert.Equal(batched, renderer.Batched);
             Raylib.BeginTextureMode(target);
             renderer.Draw(world, Camera.Main(world));
@@ -76,14 +117,7 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
     /// <summary>Every mesh kind, turned, stretched (normals) and mirrored (winding), lit and unlit, near and far, a see-through sphere over solids.</summary>
     private static World EveryKind()
     {
-        var world = new World(new ManualClock());
-        world.Screen.SetSize(W, H);
-        var camObj = world.CreateObject("camera");
-        camObj.Tag = "MainCamera";
-        camObj.AddComponent<Camera>();
-        camObj.Transform.Position = new Vector3(0, 16, -5);
-        camObj.Transform.LookAt(new Vector3(0, 0, 9));
-        world.Rendering.Settings.LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
+        var world = Lit(new Vector3(0, 16, -5), new Vector3(0, 0, 9));
 
         var ground = Add(world, ShapeKind.Box, new Vector3(0, -0.5f, 5), new Vector3(14, 1, 24), Vector3.Zero, new Color(0.3f, 0.55f, 0.3f));
         ground.Lit = true;
@@ -102,6 +136,20 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
             s.Lit = i % 5 != 0;
         }
         Add(world, ShapeKind.Sphere, new Vector3(0, 1.5f, 3), new Vector3(5, 3, 5), Vector3.Zero, new Color(1f, 1f, 1f, 0.45f));
+        return world;
+    }
+
+    /// <summary>An empty world of the test's size with a main camera at <paramref name="eye"/> and a sun from above.</summary>
+    private static World Lit(Vector3 eye, Vector3 lookAt)
+    {
+        var world = new World(new ManualClock());
+        world.Screen.SetSize(W, H);
+        var camObj = world.CreateObject("camera");
+        camObj.Tag = "MainCamera";
+        camObj.AddComponent<Camera>();
+        camObj.Transform.Position = eye;
+        camObj.Transform.LookAt(lookAt);
+        world.Rendering.Settings.LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
         return world;
     }
 
