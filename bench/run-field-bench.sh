@@ -42,8 +42,12 @@ range() { sort -n | awk 'NR==1{lo=$1} {hi=$1} END {print lo "–" hi}'; }
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN {printf "%.2f", a/b}'; }
 now_ms() { echo $(( $(date +%s%N) / 1000000 )); }
 save() { rm -rf "$OUT/data"; mkdir -p "$OUT/data"; "${FIELD[@]}" "$@"; }
-busy_save() { save --write-save "$OUT/data"; }          # top rank, every base filled (the old benchmark's field)
-normal_save() { save --write-play-save "$OUT/data" rank30; }
+# The drawing runs' saves have signed in on today's date, so the window shows the field as it is
+# for most of a day; "signpage" is the rank-30 field under the sign-in page that the day's first
+# look opens (the build of 5dd74d8 has no sign-in page, so it is compared on the others only).
+busy_save() { save --write-save "$OUT/data" --signed-today; }          # top rank, every base filled (the old benchmark's field)
+normal_save() { save --write-play-save "$OUT/data" rank30 --signed-today; }
+signpage_save() { save --write-play-save "$OUT/data" rank30; }
 
 # ---- logic (headless) ----
 log "engine frame..."
@@ -99,7 +103,7 @@ pair_fps() { # $1 = save kind, rest = game command
 
 log "drawing: game, replay of its frames, empty window..."
 declare -A FPS
-for kind in normal busy; do
+for kind in normal busy signpage; do
   G=(); R=(); U=(); E=(); EM=(); B=(); M=()
   for _ in 1 2; do
     read -r fps bytes mem < <(game_stats "$kind")
@@ -120,6 +124,10 @@ for kind in normal busy; do
   FPS[$kind,emptymsaa]=$(printf '%s\n' "${EM[@]}" | median)
   FPS[$kind,bytes]=$(printf '%s\n' "${B[@]}" | median)
   FPS[$kind,mem]=$(printf '%s\n' "${M[@]}" | median)
+  # The same window's allocation over frames 2400-3600, once the field's pools have grown.
+  "$kind"_save
+  FPS[$kind,latebytes]=$(SALVO_FRAME_STATS=1 SALVO_FRAME_STATS_SKIP=2400 SALVO_UNCAPPED=1 "${GAME[@]}" --data-dir "$OUT/data" --frames 3600 --seed 3 2>&1 >/dev/null \
+    | awk '/^window frames:/ {print $7}')
   log "$kind: game ${G[*]}; replay ${R[*]}; one by one ${U[*]}; empty ${E[*]}; empty 4x ${EM[*]}; bytes/frame ${B[*]}"
 done
 
@@ -162,7 +170,7 @@ launch() {
 }
 declare -A ST
 add() { ST[$1]="${ST[$1]:-} $2"; }
-normal_save
+signpage_save
 for _ in $(seq "$RUNS"); do
   for form in pkg build; do
     f=$(launch "$form" first); l=$(launch "$form" later)
@@ -271,12 +279,17 @@ shader, shape batches, glyph atlas of the font file; pictures as blank textures 
 replay with every shape its own draw call, as the game drew before. Empty: the same window clearing
 itself and nothing else, with the game's window flags (no multisampling); "empty 4×" asks for 4×
 multisampling, as the game's window did before. Medians of 2 runs. "Normal field": the rank-30 save;
-"busy field": every base filled at the top rank.
+"busy field": every base filled at the top rank; both signed in today, so the field shows as it does
+for most of a day. "Sign-in page open": the rank-30 save not signed in today, so the day's sign-in
+page (a full-screen dim, its shadow and panel) sits over the field, as on the day's first look.
+Window loop bytes/frame: frames 120–720 (the field's pools still growing) and, in a run of its own,
+frames 2400–3600 (\`SALVO_FRAME_STATS_SKIP=2400\`).
 
-| Field | Game fps | Replay fps | Game / replay | Replay one by one fps | Empty window fps | Game / empty | Empty 4× fps | Game / empty 4× | Window loop bytes/frame | Peak memory (MB) |
-|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|
-| normal | ${FPS[normal,game]} | ${FPS[normal,replay]} | $(ratio "${FPS[normal,game]}" "${FPS[normal,replay]}") | ${FPS[normal,onebyone]} | ${FPS[normal,empty]} | $(ratio "${FPS[normal,game]}" "${FPS[normal,empty]}") | ${FPS[normal,emptymsaa]} | $(ratio "${FPS[normal,game]}" "${FPS[normal,emptymsaa]}") | ${FPS[normal,bytes]} | ${FPS[normal,mem]} |
-| busy | ${FPS[busy,game]} | ${FPS[busy,replay]} | $(ratio "${FPS[busy,game]}" "${FPS[busy,replay]}") | ${FPS[busy,onebyone]} | ${FPS[busy,empty]} | $(ratio "${FPS[busy,game]}" "${FPS[busy,empty]}") | ${FPS[busy,emptymsaa]} | $(ratio "${FPS[busy,game]}" "${FPS[busy,emptymsaa]}") | ${FPS[busy,bytes]} | ${FPS[busy,mem]} |
+| Field | Game fps | Replay fps | Game / replay | Replay one by one fps | Empty window fps | Game / empty | Empty 4× fps | Game / empty 4× | Window loop bytes/frame (120–720) | (2400–3600) | Peak memory (MB) |
+|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|
+| normal | ${FPS[normal,game]} | ${FPS[normal,replay]} | $(ratio "${FPS[normal,game]}" "${FPS[normal,replay]}") | ${FPS[normal,onebyone]} | ${FPS[normal,empty]} | $(ratio "${FPS[normal,game]}" "${FPS[normal,empty]}") | ${FPS[normal,emptymsaa]} | $(ratio "${FPS[normal,game]}" "${FPS[normal,emptymsaa]}") | ${FPS[normal,bytes]} | ${FPS[normal,latebytes]} | ${FPS[normal,mem]} |
+| busy | ${FPS[busy,game]} | ${FPS[busy,replay]} | $(ratio "${FPS[busy,game]}" "${FPS[busy,replay]}") | ${FPS[busy,onebyone]} | ${FPS[busy,empty]} | $(ratio "${FPS[busy,game]}" "${FPS[busy,empty]}") | ${FPS[busy,emptymsaa]} | $(ratio "${FPS[busy,game]}" "${FPS[busy,emptymsaa]}") | ${FPS[busy,bytes]} | ${FPS[busy,latebytes]} | ${FPS[busy,mem]} |
+| normal, sign-in page open | ${FPS[signpage,game]} | ${FPS[signpage,replay]} | $(ratio "${FPS[signpage,game]}" "${FPS[signpage,replay]}") | ${FPS[signpage,onebyone]} | ${FPS[signpage,empty]} | $(ratio "${FPS[signpage,game]}" "${FPS[signpage,empty]}") | ${FPS[signpage,emptymsaa]} | $(ratio "${FPS[signpage,game]}" "${FPS[signpage,emptymsaa]}") | ${FPS[signpage,bytes]} | ${FPS[signpage,latebytes]} | ${FPS[signpage,mem]} |
 
 Against commit $OLD_COMMIT, built from this repository in a temporary worktree: both builds on each
 field, measured the way the old one can be (whole runs of 120 and 720 frames: 600 / (t720 − t120)),
@@ -292,7 +305,7 @@ this build runs uncapped.
 
 Launch to the first frame in which the main field shows with its loading page gone (the game's
 \`SALVO_FRAME_STATS\` line, milliseconds since the process started), against a bare Raylib-cs window's
-first frame (\`Salvo.BareRaylib --empty --frames 1 --warmup 0\`), on the rank-30 save; $RUNS rounds,
+first frame (\`Salvo.BareRaylib --empty --frames 1 --warmup 0\`), on the rank-30 save not signed in today (the day's first launch, with the sign-in page over the board); $RUNS rounds,
 each launching, side by side, the game's first launch (no start-up profile in its data folder), a
 later launch (the profile the previous launch wrote) and the bare window, in each of two forms:
 the published package (self-contained and precompiled, as \`scripts/publish.sh\` makes it; the bare

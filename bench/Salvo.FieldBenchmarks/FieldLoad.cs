@@ -163,11 +163,17 @@ public sealed class FieldLoad : IDisposable
         return client;
     }
 
-    public static void WriteSave(string dir)
+    public static void WriteSave(string dir, bool signedToday = false)
     {
         Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, Client.SaveFileName), Save().ToString());
+        var save = Save();
+        if (signedToday) SignToday(save);
+        File.WriteAllText(Path.Combine(dir, Client.SaveFileName), save.ToString());
     }
+
+    /// <summary>Marks the save signed in on this computer's today, as a window run would find it after the day's first look.</summary>
+    public static void SignToday(JObject save) =>
+        save["DailySign"] = new JObject { ["LastSignTime"] = SystemModule.ToGameStamp(DateTime.Now), ["SignDayNum"] = 1 };
 
     private static JObject Save()
     {

@@ -7,6 +7,8 @@ using Salvo.FieldBenchmarks;
 // "--arena [frames] [--types]": the same for an arena fight with both lanes full.
 // "--count [seconds]": what a frame of the field in normal play draws, for the bare drawing loop.
 // "--write-save DIR": writes the filled field's save into DIR, for running the game itself on it.
+// Either save with "--signed-today" after it has signed in on this computer's today, so the window
+// opens on the field itself rather than under the day's sign-in page.
 // Anything else goes to BenchmarkDotNet.
 if (args.Length > 2 && args[0] == "--write-play-save")
 {
@@ -14,12 +16,13 @@ if (args.Length > 2 && args[0] == "--write-play-save")
     Directory.CreateDirectory(args[1]);
     var save = args[2] switch { "rank3" => FieldPlay.Rank3(), "rank3-page" => FieldPlay.Rank3(rankPageOpen: true), "rank30" => FieldPlay.Rank30(), _ => null };
     if (save == null) { Console.Error.WriteLine($"unknown save {args[2]}"); return 2; }
+    if (args.Contains("--signed-today")) FieldLoad.SignToday(save);
     File.WriteAllText(Path.Combine(args[1], Salvo.Game.Client.SaveFileName), save.ToString());
     return 0;
 }
 if (args.Length > 1 && args[0] == "--write-save")
 {
-    FieldLoad.WriteSave(args[1]);
+    FieldLoad.WriteSave(args[1], signedToday: args.Contains("--signed-today"));
     return 0;
 }
 if (args.Length > 2 && args[0] == "--fast-forward")
