@@ -78,6 +78,15 @@ SWEEP=$("${FIELD[@]}" --sweep 1000)
 SWEEP_CLUMPED=$("${FIELD[@]}" --sweep 1000 --clumped)
 log "$SWEEP"
 log "$SWEEP_CLUMPED"
+# One sweep's 600/1200 ratio moves by half from run to run on a shared machine: more runs, median.
+sweep_ratio() { sed -n 's/^sweep 600\/1200: .* \([0-9.]*\)x the 150\/300 frame$/\1/p'; }
+SR=$(sweep_ratio <<<"$SWEEP"); SRC=$(sweep_ratio <<<"$SWEEP_CLUMPED")
+for _ in $(seq $((RUNS + 1))); do
+  SR+=$'\n'$("${FIELD[@]}" --sweep 1000 | sweep_ratio)
+  SRC+=$'\n'$("${FIELD[@]}" --sweep 1000 --clumped | sweep_ratio)
+done
+SWEEP_RATIOS="600/1200 against 150/300 over $((RUNS + 2)) sweeps: spread $(median <<<"$SR")× ($(range <<<"$SR")), clumped $(median <<<"$SRC")× ($(range <<<"$SRC"))."
+log "$SWEEP_RATIOS"
 
 # ---- X server ----
 Xvfb "$DISPLAY_NUM" -screen 0 540x960x24 -nolisten tcp -noreset >/dev/null 2>&1 &
@@ -245,6 +254,8 @@ this is a heavier, less realistic load:
 \`\`\`
 $SWEEP_CLUMPED
 \`\`\`
+
+$SWEEP_RATIOS
 
 Engine frame (\`Salvo.Benchmarks --quick\`, 2 000 objects, 300 colliders, 200 tweens): $ENGINE.
 
