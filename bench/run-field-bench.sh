@@ -133,9 +133,9 @@ for kind in normal busy signpage; do
   FPS[$kind,emptymsaa]=$(printf '%s\n' "${EM[@]}" | median)
   FPS[$kind,bytes]=$(printf '%s\n' "${B[@]}" | median)
   FPS[$kind,mem]=$(printf '%s\n' "${M[@]}" | median)
-  # The same window's allocation over frames 2400-3600, once the field's pools have grown.
+  # The same window's allocation over frames 6000-7200 (35-45 s in at this rate), once the field's pools have grown.
   "$kind"_save
-  FPS[$kind,latebytes]=$(SALVO_FRAME_STATS=1 SALVO_FRAME_STATS_SKIP=2400 SALVO_UNCAPPED=1 "${GAME[@]}" --data-dir "$OUT/data" --frames 3600 --seed 3 2>&1 >/dev/null \
+  FPS[$kind,latebytes]=$(SALVO_FRAME_STATS=1 SALVO_FRAME_STATS_SKIP=6000 SALVO_UNCAPPED=1 "${GAME[@]}" --data-dir "$OUT/data" --frames 7200 --seed 3 2>&1 >/dev/null \
     | awk '/^window frames:/ {print $7}')
   log "$kind: game ${G[*]}; replay ${R[*]}; one by one ${U[*]}; empty ${E[*]}; empty 4x ${EM[*]}; bytes/frame ${B[*]}"
 done
@@ -294,9 +294,9 @@ multisampling, as the game's window did before. Medians of 2 runs. "Normal field
 for most of a day. "Sign-in page open": the rank-30 save not signed in today, so the day's sign-in
 page (a full-screen dim, its shadow and panel) sits over the field, as on the day's first look.
 Window loop bytes/frame: frames 120–720 (the field's pools still growing) and, in a run of its own,
-frames 2400–3600 (\`SALVO_FRAME_STATS_SKIP=2400\`).
+frames 6000–7200 (\`SALVO_FRAME_STATS_SKIP=6000\`), after the field has filled: the pools grow for the first half minute or so of play.
 
-| Field | Game fps | Replay fps | Game / replay | Replay one by one fps | Empty window fps | Game / empty | Empty 4× fps | Game / empty 4× | Window loop bytes/frame (120–720) | (2400–3600) | Peak memory (MB) |
+| Field | Game fps | Replay fps | Game / replay | Replay one by one fps | Empty window fps | Game / empty | Empty 4× fps | Game / empty 4× | Window loop bytes/frame (120–720) | (6000–7200) | Peak memory (MB) |
 |---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|
 | normal | ${FPS[normal,game]} | ${FPS[normal,replay]} | $(ratio "${FPS[normal,game]}" "${FPS[normal,replay]}") | ${FPS[normal,onebyone]} | ${FPS[normal,empty]} | $(ratio "${FPS[normal,game]}" "${FPS[normal,empty]}") | ${FPS[normal,emptymsaa]} | $(ratio "${FPS[normal,game]}" "${FPS[normal,emptymsaa]}") | ${FPS[normal,bytes]} | ${FPS[normal,latebytes]} | ${FPS[normal,mem]} |
 | busy | ${FPS[busy,game]} | ${FPS[busy,replay]} | $(ratio "${FPS[busy,game]}" "${FPS[busy,replay]}") | ${FPS[busy,onebyone]} | ${FPS[busy,empty]} | $(ratio "${FPS[busy,game]}" "${FPS[busy,empty]}") | ${FPS[busy,emptymsaa]} | $(ratio "${FPS[busy,game]}" "${FPS[busy,emptymsaa]}") | ${FPS[busy,bytes]} | ${FPS[busy,latebytes]} | ${FPS[busy,mem]} |
