@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Salvo.Desktop;
 using Salvo.Engine;
 using Color = Salvo.Engine.Color;
@@ -87,23 +86,12 @@ public sealed class SceneLabelCharactersTests : IClassFixture<XvfbWindow>
 
     private byte[] Render(World world)
     {
-        var target = Raylib.LoadRenderTexture(W, H);
-        try
+        using var renderer = new SceneRenderer(window.Fonts, batched: true);
+        var cam = Camera.Main(world);
+        return OffscreenPixels.Draw(W, H, () =>
         {
-            using var renderer = new SceneRenderer(window.Fonts, batched: true);
-            var cam = Camera.Main(world);
-            Raylib.BeginTextureMode(target);
             renderer.Draw(world, cam);
             renderer.DrawLabels(world, cam);
-            Raylib.EndTextureMode();
-            var img = Raylib.LoadImageFromTexture(target.Texture);
-            try
-            {
-                if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-                unsafe { return new ReadOnlySpan<byte>(img.Data, W * H * 4).ToArray(); }
-            }
-            finally { Raylib.UnloadImage(img); }
-        }
-        finally { Raylib.UnloadRenderTexture(target); }
+        });
     }
 }

@@ -54,33 +54,23 @@ public sealed class TextLabel3D : Component, IColorTarget
 {
     private RenderScene? scene;
 
-    // The text as a string, or null while it is kept as characters (see SetText).
-    private string? text = "";
-    private char[] chars = [];
-    private int charCount;
+    private readonly HeldText held = new();
 
     /// <summary>The text; reading it while it is kept as characters makes its string.</summary>
     public string Text
     {
-        get => text ??= new string(chars, 0, charCount);
-        set => text = value ?? "";
+        get => held.Value;
+        set => held.Value = value;
     }
 
     /// <summary>
     /// Shows <paramref name="value"/>, kept as characters of the label's own: an enemy's life, new on
     /// every hit, makes no string, nor does the renderer drawing it.
     /// </summary>
-    public void SetText(ReadOnlySpan<char> value)
-    {
-        if (Characters.SequenceEqual(value)) return;
-        if (chars.Length < value.Length) chars = new char[Math.Max(16, value.Length * 2)];
-        value.CopyTo(chars);
-        charCount = value.Length;
-        text = null;
-    }
+    public void SetText(ReadOnlySpan<char> value) => held.Set(value);
 
     /// <summary>What the label shows, without making a string of kept characters.</summary>
-    public ReadOnlySpan<char> Characters => text != null ? text.AsSpan() : chars.AsSpan(0, charCount);
+    public ReadOnlySpan<char> Characters => held.Characters;
 
     public Color Color { get; set; } = Color.White;
     public float Size { get; set; } = 1f;
