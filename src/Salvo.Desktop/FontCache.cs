@@ -253,7 +253,9 @@ public sealed class FontCache : IDisposable, ITextMeasurer
 
     private static uint U32(ReadOnlySpan<byte> f, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(f[at..]);
 
-    public unsafe Vector2 Measure(string line, float fontSize)
+    public Vector2 Measure(string line, float fontSize) => Measure(line.AsSpan(), fontSize);
+
+    public unsafe Vector2 Measure(ReadOnlySpan<char> line, float fontSize)
     {
         fixed (byte* text = Utf8(line)) return Raylib.MeasureTextEx(Get(fontSize), (sbyte*)text, fontSize, 0f);
     }

@@ -131,7 +131,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var sp = cam.WorldToScreenPoint(l.Transform.Position);
             if (sp.Z <= cam.NearClip) continue;
             labelOrder.Add((l, sp));
-            fonts.Require(l.Text);
+            fonts.Require(l.Characters);
         }
         labelOrder.Sort(static (a, b) => b.screen.Z.CompareTo(a.screen.Z));
 
@@ -144,25 +144,22 @@ public sealed unsafe class SceneRenderer : IDisposable
                 : l.Size * screenH / (2f * sp.Z * tan);
             if (px < 2f) continue;
             px = MathF.Min(px, screenH);
-            DrawCentredText(l.Text, new Vector2(sp.X, sp.Y), px, l.Color, l.OutlineColor);
+            DrawCentredText(l.Characters, new Vector2(sp.X, sp.Y), px, l.Color, l.OutlineColor);
         }
     }
 
-    private static readonly string[] OneLine = new string[1];
-
-    private void DrawCentredText(string text, Vector2 centre, float px, Salvo.Engine.Color color, Salvo.Engine.Color outline)
+    private void DrawCentredText(ReadOnlySpan<char> text, Vector2 centre, float px, Salvo.Engine.Color color, Salvo.Engine.Color outline)
     {
-        // Labels are nearly always one line; don't split (and allocate) for those.
-        string[] lines;
-        if (text.Contains('\n')) lines = text.Split('\n');
-        else { OneLine[0] = text; lines = OneLine; }
+        // Lines are walked in place: a label's text may be the characters it keeps, with no string.
+        int lineCount = text.Count('\n') + 1;
         var lineH = px * 1.15f;
-        var y = centre.Y - lineH * lines.Length / 2f + (lineH - px) / 2f;
+        var y = centre.Y - lineH * lineCount / 2f + (lineH - px) / 2f;
         var col = color.ToRaylib();
         var ol = outline.ToRaylib();
         var o = MathF.Max(1f, px / 18f);
-        foreach (var line in lines)
+        foreach (var range in text.Split('\n'))
         {
+            var line = text[range];
             var w = fonts.Measure(line, px).X;
             var pos = new Vector2(MathF.Round(centre.X - w / 2f), MathF.Round(y));
             if (ol.A > 0)

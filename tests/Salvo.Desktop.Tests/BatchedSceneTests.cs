@@ -94,24 +94,10 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
 
     private byte[] Render(World world, bool batched, float? smallSpheres = null)
     {
-        var target = Raylib.LoadRenderTexture(W, H);
-        try
-        {
-            using var renderer = new SceneRenderer(window.Fonts, batched);
-            if (smallSpheres is { } px) renderer.SmallSpherePixels = px;
-            Assert.Equal(batched, renderer.Batched);
-            Raylib.BeginTextureMode(target);
-            renderer.Draw(world, Camera.Main(world));
-            Raylib.EndTextureMode();
-            var img = Raylib.LoadImageFromTexture(target.Texture);
-            try
-            {
-                if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-                unsafe { return new ReadOnlySpan<byte>(img.Data, W * H * 4).ToArray(); }
-            }
-            finally { Raylib.UnloadImage(img); }
-        }
-        finally { Raylib.UnloadRenderTexture(target); }
+        using var renderer = new SceneRenderer(window.Fonts, batched);
+        if (smallSpheres is { } px) renderer.SmallSpherePixels = px;
+        Assert.Equal(batched, renderer.Batched);
+        return OffscreenPixels.Draw(W, H, () => renderer.Draw(world, Camera.Main(world)));
     }
 
     /// <summary>Every mesh kind, turned, stretched (normals) and mirrored (winding), lit and unlit, near and far, a see-through sphere over solids.</summary>

@@ -33,3 +33,26 @@ public static class ScreenPixels
         finally { Raylib.UnloadImage(img); }
     }
 }
+
+/// <summary>Draws into a render texture of its own and reads its RGBA bytes back, row by row from the top.</summary>
+public static class OffscreenPixels
+{
+    public static byte[] Draw(int width, int height, Action draw)
+    {
+        var target = Raylib.LoadRenderTexture(width, height);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            draw();
+            Raylib.EndTextureMode();
+            var img = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                unsafe { return new ReadOnlySpan<byte>(img.Data, width * height * 4).ToArray(); }
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        finally { Raylib.UnloadRenderTexture(target); }
+    }
+}

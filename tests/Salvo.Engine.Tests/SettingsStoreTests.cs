@@ -122,6 +122,26 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_file_holds_exactly_the_keys_in_order_after_a_longer_text_and_a_stamp_makes_no_text_buffers()
+    {
+        var s = new SettingsStore(PrefsFile);
+        s.SetString("b", new string('y', 3000));
+        s.SetString("a", "1");
+        s.SetString("C", "炮台 \"q\"");
+        // Shorter than the last file: nothing of it may be left at the end.
+        s.DeleteKey("b");
+        Assert.Equal("{\n  \"C\": \"\\u70AE\\u53F0 \\u0022q\\u0022\",\n  \"a\": \"1\"\n}", File.ReadAllText(PrefsFile));
+
+        // The alive stamp every few seconds: the file system's objects (paths, the stream), no buffers.
+        s.SetLong("ORVANE_ALIVE", 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (long t = 2; t < 12; t++) s.SetString("ORVANE_ALIVE", "170000000" + t);
+        long perStamp = (GC.GetAllocatedBytesForCurrentThread() - before) / 10;
+        Assert.True(perStamp < 2048, $"{perStamp} bytes a stamp");
+        Assert.Equal("170000000" + 11, new SettingsStore(PrefsFile).GetString("ORVANE_ALIVE"));
+    }
+
+    [Fact]
     public void The_old_file_is_replaced_whole_never_rewritten_in_place()
     {
         var s = new SettingsStore(PrefsFile);

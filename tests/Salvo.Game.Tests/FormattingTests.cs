@@ -71,8 +71,11 @@ public sealed class FormattingTests
         {
             SUtility.Notation = BigNumNotation.Scientific;
             Assert.Equal("2.5e9", SUtility.FormatBigNum(2.5e9));
-            Assert.Equal("2e9", SUtility.BigNumLabel(2.5e9, 0, null));   // half to even, as the letters
-            Assert.Equal("42", SUtility.BigNumLabel(42, 2, null));
+            var label = LifeLabel();
+            SUtility.SetBigNum(label, 2.5e9, 0);
+            Assert.Equal("2e9", label.Text);   // half to even, as the letters
+            SUtility.SetBigNum(label, 42, 2);
+            Assert.Equal("42", label.Text);
             string? other = null;
             var thread = new Thread(() => other = SUtility.FormatBigNum(2.5e9));
             thread.Start();
@@ -98,72 +101,52 @@ public sealed class FormattingTests
     [InlineData(4.2517e31, 2)]
     [InlineData(7.125e14, 2)]
     [InlineData(1.5e300, 2)]
-    public void Labels_read_as_the_short_text_in_either_notation_and_keep_one_string_per_text(double num, int fixNum)
+    public void Labels_read_as_the_short_text_in_either_notation_from_their_own_characters(double num, int fixNum)
     {
         var was = SUtility.Notation;
         try
         {
+            var label = LifeLabel();
+            var board = label.GameObject.AddComponent<Text>();
             foreach (var how in new[] { BigNumNotation.Letters, BigNumNotation.Scientific, BigNumNotation.Letters })
             {
                 SUtility.Notation = how;
-                var text = SUtility.BigNumLabel(num, fixNum, null);
-                Assert.Equal(SUtility.FormatBigNum(num, fixNum, how), text);
-                Assert.Same(text, SUtility.BigNumLabel(num, fixNum, text));
-                // Another label coming to the same text gets the same string, not a new one.
-                Assert.Same(text, SUtility.BigNumLabel(num, fixNum, "12"));
+                var expected = SUtility.FormatBigNum(num, fixNum, how);
+                SUtility.SetBigNum(label, num, fixNum);
+                SUtility.SetBigNum(board, num, fixNum);
+                Assert.Equal(expected, label.Characters.ToString());
+                Assert.Equal(expected, board.Characters.ToString());
+                Assert.Equal(expected, label.Text);
             }
         }
         finally { SUtility.Notation = was; }
     }
 
     [Fact]
-    public void A_life_label_under_fire_shows_every_hit_and_the_next_wave_makes_no_new_strings()
+    public void A_life_label_under_fire_shows_every_hit_and_makes_no_string_for_it()
     {
         var was = SUtility.Notation;
         try
         {
+            var label = LifeLabel();
             foreach (var how in new[] { BigNumNotation.Letters, BigNumNotation.Scientific })
             {
                 SUtility.Notation = how;
-                var first = new List<string>();
-                string? shown = null;
                 for (double life = 8.75e31; life > 0; life -= 3.3e29)
                 {
-                    shown = SUtility.BigNumLabel(life, 0, shown);
-                    Assert.Equal(SUtility.FormatBigNum(life, 0, how), shown);
-                    first.Add(shown);
-                }
-                // The next enemy of the wave takes the same hits: every text is the kept one.
-                shown = null;
-                int i = 0;
-                for (double life = 8.75e31; life > 0; life -= 3.3e29, i++)
-                {
-                    shown = SUtility.BigNumLabel(life, 0, shown);
-                    Assert.Same(first[i], shown);
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    SUtility.SetBigNum(label, life, 0);
+                    long made = GC.GetAllocatedBytesForCurrentThread() - before;
+                    Assert.Equal(SUtility.FormatBigNum(life, 0, how), label.Characters.ToString());
+                    // The first text sizes the label's buffer; every hit after it writes in place.
+                    if (life < 8.75e31) Assert.Equal(0, made);
                 }
             }
         }
         finally { SUtility.Notation = was; }
     }
 
-    [Fact]
-    public void The_kept_label_texts_stay_bounded_when_amounts_only_grow()
-    {
-        var was = SUtility.Notation;
-        try
-        {
-            SUtility.Notation = BigNumNotation.Letters;
-            string? shown = null;
-            for (int i = 0; i < SUtility.LabelTextCapacity * 3; i++)
-            {
-                double coins = 1.5e9 + i * 1e7;
-                shown = SUtility.BigNumLabel(coins, 2, shown);
-                Assert.Equal(SUtility.FormatBigNum(coins, 2), shown);
-                Assert.InRange(SUtility.LabelTextCount, 1, SUtility.LabelTextCapacity);
-            }
-        }
-        finally { SUtility.Notation = was; }
-    }
+    private static TextLabel3D LifeLabel() => new World(new ManualClock()).CreateObject("life").AddComponent<TextLabel3D>();
 
     [Fact]
     public void ConnectAndForwardArgumentsChangeNothing()

@@ -16,11 +16,20 @@ public sealed class SteadyFieldAllocationTests
 
     private static readonly DateTime Start = new(2024, 6, 1, 4, 0, 0, DateTimeKind.Utc);
 
-    [Fact]
-    public void A_field_frame_with_kills_allocates_nothing_once_the_field_has_filled()
+    /// <summary>
+    /// Rank 3 kills with one shot; at rank 30 enemies take two or three hits and grow with the waves,
+    /// so their life labels keep showing amounts they have not shown before.
+    /// </summary>
+    public static TheoryData<int> Ranks => new() { 3, 30 };
+
+    [Theory]
+    [MemberData(nameof(Ranks))]
+    public void A_field_frame_with_kills_allocates_nothing_once_the_field_has_filled(int rank)
     {
         using var dir = new TempDir();
-        var save = FastForwardTests.RankThreeSave();
+        var save = rank == 3 ? FastForwardTests.RankThreeSave() : FastForwardTests.RankTwentyEightSave();
+        save["ModPlayer"]!["CurrentRank"] = rank;
+        save["ModPlayer"]!["OnceMaxRank"] = rank;
         // Signed in that morning, so the sign-in page does not sit over the board.
         save["DailySign"] = new JObject { ["LastSignTime"] = SystemModule.ToGameStamp(Start), ["SignDayNum"] = 1 };
         var game = FastForwardTests.StartGame(dir, save, 1.0 / 60, seed: 5, Start);

@@ -50,7 +50,7 @@ public sealed class RenderScene
     public void CollectLabels(Camera camera, List<TextLabel3D> into)
     {
         foreach (var l in labels)
-            if (l.Visible && !string.IsNullOrEmpty(l.Text) && camera.DrawsLayer(l.GameObject.Layer)) into.Add(l);
+            if (l.Visible && !l.Characters.IsEmpty && camera.DrawsLayer(l.GameObject.Layer)) into.Add(l);
     }
 
     public void CollectTrails(Camera camera, List<TrailRenderer> into)

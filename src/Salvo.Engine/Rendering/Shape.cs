@@ -54,7 +54,24 @@ public sealed class TextLabel3D : Component, IColorTarget
 {
     private RenderScene? scene;
 
-    public string Text { get; set; } = "";
+    private readonly HeldText held = new();
+
+    /// <summary>The text; reading it while it is kept as characters makes its string.</summary>
+    public string Text
+    {
+        get => held.Value;
+        set => held.Value = value;
+    }
+
+    /// <summary>
+    /// Shows <paramref name="value"/>, kept as characters of the label's own: an enemy's life, new on
+    /// every hit, makes no string, nor does the renderer drawing it.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value) => held.Set(value);
+
+    /// <summary>What the label shows, without making a string of kept characters.</summary>
+    public ReadOnlySpan<char> Characters => held.Characters;
+
     public Color Color { get; set; } = Color.White;
     public float Size { get; set; } = 1f;
     public bool Visible { get; set; } = true;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -119,14 +120,11 @@ public sealed class SettingsStore
                 var dir = Path.GetDirectoryName(FilePath)!;
                 Directory.CreateDirectory(dir);
                 temp = $"{FilePath}.tmp-{Guid.NewGuid():N}";
-                using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                WriteText();
+                // The text is in one kept buffer already: no stream buffer of its own, one write.
+                using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
                 {
-                    using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                    {
-                        w.WriteStartObject();
-                        foreach (var k in values.Keys.Order(StringComparer.Ordinal)) w.WriteString(k, values[k]);
-                        w.WriteEndObject();
-                    }
+                    fs.Write(text.WrittenSpan);
                     fs.Flush(flushToDisk: true);
                 }
                 File.Move(temp, FilePath, overwrite: true);
@@ -144,6 +142,26 @@ public sealed class SettingsStore
                 if (temp != null) TryDelete(temp);
             }
         }
+    }
+
+    // The file's text, its writer and the keys in order are kept: a stamp written every few seconds
+    // (the game's alive stamp) then makes only the file system's own objects.
+    private readonly ArrayBufferWriter<byte> text = new(1024);
+    private readonly List<string> orderedKeys = [];
+    private Utf8JsonWriter? writer;
+
+    private void WriteText()
+    {
+        text.ResetWrittenCount();
+        if (writer == null) writer = new Utf8JsonWriter(text, new JsonWriterOptions { Indented = true });
+        else writer.Reset(text);
+        orderedKeys.Clear();
+        foreach (var k in values.Keys) orderedKeys.Add(k);
+        orderedKeys.Sort(StringComparer.Ordinal);
+        writer.WriteStartObject();
+        foreach (var k in orderedKeys) writer.WriteString(k, values[k]);
+        writer.WriteEndObject();
+        writer.Flush();
     }
 
     private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);

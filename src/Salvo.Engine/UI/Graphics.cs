@@ -174,17 +174,15 @@ public interface ISpriteSizeSource
 /// </summary>
 public sealed class Text : Graphic
 {
-    // The text as a string, or null while it is kept as characters (see SetValue).
-    private string? text = "";
-    private char[] chars = [];
-    private int charCount, version;
+    private readonly HeldText held = new();
+    private int version;
     internal readonly TextLayout Layout = new();
 
     /// <summary>The text; reading it while it is kept as characters makes its string.</summary>
     public string Value
     {
-        get => text ??= new string(chars, 0, charCount);
-        set => text = value ?? "";
+        get => held.Value;
+        set => held.Value = value;
     }
 
     /// <summary>
@@ -194,16 +192,11 @@ public sealed class Text : Graphic
     /// </summary>
     public void SetValue(ReadOnlySpan<char> value)
     {
-        if (Characters.SequenceEqual(value)) return;
-        if (chars.Length < value.Length) chars = new char[Math.Max(16, value.Length * 2)];
-        value.CopyTo(chars);
-        charCount = value.Length;
-        text = null;
-        version++;
+        if (held.Set(value)) version++;
     }
 
     /// <summary>What the label shows, without making a string of kept characters.</summary>
-    public ReadOnlySpan<char> Characters => text != null ? text.AsSpan() : chars.AsSpan(0, charCount);
+    public ReadOnlySpan<char> Characters => held.Characters;
     public float FontSize { get; set; } = 28f;
     public TextAlign Alignment { get; set; } = TextAlign.UpperLeft;
     public bool Wrap { get; set; } = true;
@@ -237,8 +230,8 @@ public sealed class Text : Graphic
         var size = rect.RawSize;
         var fontPx = FontSize * sy;
         var widthPx = size.X * sx;
-        if (text != null) Layout.Update(text, fontPx, widthPx, Wrap, RichText, ui.TextMeasurer);
-        else Layout.Update(chars.AsSpan(0, charCount), this, version, fontPx, widthPx, Wrap, RichText, ui.TextMeasurer);
+        if (held.String is { } text) Layout.Update(text, fontPx, widthPx, Wrap, RichText, ui.TextMeasurer);
+        else Layout.Update(held.Characters, this, version, fontPx, widthPx, Wrap, RichText, ui.TextMeasurer);
 
         var lineH = Layout.LineHeight * LineSpacing;
         var total = Layout.LineCount * lineH;

@@ -122,7 +122,7 @@ public sealed class BattleEnemy : Behaviour, IReusableObject
 
     private void ShowLife()
     {
-        if (txtLife != null) txtLife.Text = SUtility.BigNumLabel(Life, 0, txtLife.Text);
+        if (txtLife != null) SUtility.SetBigNum(txtLife, Life, 0);
     }
 
     private void StepPulse(float dt)

@@ -248,19 +248,21 @@ public sealed class LeaderBoardModule : BaseModule
         var host = Host;
         var random = host.World.Random;
         var weapons = host.Cannon.weaponCannonList;
-        var levels = new List<int>(FiringBases);
+        // The levels wait on the stack: an offer comes every few seconds while the game runs.
+        Span<int> levels = stackalloc int[FiringBases];
         for (int i = 0; i < FiringBases; i++)
         {
             // A short saved row has empty bases where it ends.
             int mine = i < weapons.Count ? weapons[i] : 0;
-            levels.Add(Math.Clamp(mine + random.Range(-CannonSpread, CannonSpread), 0, MaxOpponentCannonLevel));
+            levels[i] = Math.Clamp(mine + random.Range(-CannonSpread, CannonSpread), 0, MaxOpponentCannonLevel);
         }
         var result = new List<int>(FiringBases);
-        while (levels.Count > 0)
+        for (int left = FiringBases; left > 0; left--)
         {
-            int pick = random.Range(0, levels.Count - 1);
+            int pick = random.Range(0, left - 1);
             result.Add(levels[pick]);
-            levels.RemoveAt(pick);
+            // Taken out, the rest keep their order, as the list's RemoveAt did.
+            levels[(pick + 1)..left].CopyTo(levels[pick..]);
         }
         return result;
     }

@@ -103,11 +103,11 @@ public sealed class Enemy : Behaviour, IReusableObject
 
     public void OnUnSpawn() => ResetPulse();
 
-    // The killing hit leaves the life below zero; the label reads 0 then, a kept string, instead
-    // of a new text for every kill on an enemy that leaves the field that frame.
+    // The killing hit leaves the life below zero; the label reads 0 then. The label keeps the
+    // characters, so a new amount on every hit makes no string.
     private void ShowLife()
     {
-        if (txtLife != null) txtLife.Text = SUtility.BigNumLabel(Math.Max(Life, 0), 0, txtLife.Text);
+        if (txtLife != null) SUtility.SetBigNum(txtLife, Math.Max(Life, 0), 0);
     }
 
     // Grows the body and back on every hit. Hits come many times a second, so this runs here

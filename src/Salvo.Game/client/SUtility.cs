@@ -121,34 +121,31 @@ public static class SUtility
     }
 
     private const int SmallNumCount = 1000;
-    private static readonly string?[] SmallNums = new string?[SmallNumCount];
 
     /// <summary>
-    /// The <see cref="FormatBigNum"/> text of <paramref name="num"/>, for labels redrawn many times a
-    /// second: <paramref name="current"/> comes back when it already reads so, and amounts below 1000
-    /// share one string each, so a steady stream of changes allocates only when the text changes.
+    /// Shows the <see cref="FormatBigNum"/> text of <paramref name="num"/> as characters kept by the
+    /// label (below 1000 the whole number, whatever the decimals): a counter that only grows (the
+    /// coins) makes no string for each new amount.
     /// </summary>
-    public static string BigNumLabel(double num, int fixNum, string? current)
+    public static void SetBigNum(Text label, double num, int fixNum)
     {
-        if (num >= 0 && num < SmallNumCount - 0.5)
-        {
-            // Below the first suffix the text is the whole number, whatever the decimals asked for.
-            double whole = Math.Round(num, MidpointRounding.ToEven);
-            return SmallNums[(int)whole] ??= FormatBigNum(whole, 0);
-        }
-        if (fixNum == 0 && notation == BigNumNotation.Letters && SuffixedWhole(num) is { } shared) return shared;
         Span<char> buf = stackalloc char[64];
-        if (!TryFormatBigNum(num, fixNum, buf, out int n)) return FormatBigNum(num, fixNum);
-        var text = buf[..n];
-        if (current != null && text.SequenceEqual(current)) return current;
-        return LabelText(text);
+        if (TryFormatBigNumLabel(ref num, ref fixNum, buf, out int n)) label.SetValue(buf[..n]);
+        else label.Value = FormatBigNum(num, fixNum);
     }
 
     /// <summary>
-    /// Shows <see cref="BigNumLabel"/>'s text of <paramref name="num"/> as characters kept by the label:
-    /// a counter that only grows (the coins) makes no string for each new amount.
+    /// The same for a label in the world (an enemy's life): each new amount under fire is written
+    /// into the label's characters, with no string.
     /// </summary>
-    public static void SetBigNum(Text label, double num, int fixNum)
+    public static void SetBigNum(TextLabel3D label, double num, int fixNum)
+    {
+        Span<char> buf = stackalloc char[64];
+        if (TryFormatBigNumLabel(ref num, ref fixNum, buf, out int n)) label.SetText(buf[..n]);
+        else label.Text = FormatBigNum(num, fixNum);
+    }
+
+    private static bool TryFormatBigNumLabel(ref double num, ref int fixNum, Span<char> buf, out int n)
     {
         // Below the first suffix the text is the whole number, whatever the decimals asked for.
         if (num >= 0 && num < SmallNumCount - 0.5)
@@ -156,58 +153,7 @@ public static class SUtility
             num = Math.Round(num, MidpointRounding.ToEven);
             fixNum = 0;
         }
-        Span<char> buf = stackalloc char[64];
-        if (TryFormatBigNum(num, fixNum, buf, out int n)) label.SetValue(buf[..n]);
-        else label.Value = FormatBigNum(num, fixNum);
-    }
-
-    /// <summary>Texts kept by <see cref="LabelText"/> before the store starts over.</summary>
-    public const int LabelTextCapacity = 4096;
-
-    // Texts of big amounts the tables above do not cover (thousands of the top unit, decimals,
-    // scientific), kept by their characters: enemies of one wave start alike and take the same
-    // hits, so their life labels go through the same texts again and again.
-    [ThreadStatic] private static Dictionary<string, string>? labelTexts;
-
-    /// <summary>The one kept string that reads <paramref name="text"/>, made the first time it is asked for.</summary>
-    public static string LabelText(ReadOnlySpan<char> text)
-    {
-        var texts = labelTexts ??= new Dictionary<string, string>(LabelTextCapacity);
-        var lookup = texts.GetAlternateLookup<ReadOnlySpan<char>>();
-        if (lookup.TryGetValue(text, out var kept)) return kept;
-        // Starting over keeps the store bounded when amounts only grow (a coin counter); the texts in
-        // use come back at their next change.
-        if (texts.Count >= LabelTextCapacity) texts.Clear();
-        kept = new string(text);
-        texts.Add(kept, kept);
-        return kept;
-    }
-
-    /// <summary>How many texts <see cref="LabelText"/> keeps on this thread now.</summary>
-    public static int LabelTextCount => labelTexts?.Count ?? 0;
-
-    // With no decimals a suffixed amount reads as a whole number up to 1000 and its suffix: few
-    // enough texts to keep one string each, so life labels under fire stop allocating.
-    private static readonly string?[][] SuffixedWholes = CreateSuffixTable();
-
-    private static string?[][] CreateSuffixTable()
-    {
-        var t = new string?[BigNumSuffixes.Length][];
-        for (int i = 0; i < t.Length; i++) t[i] = new string?[SmallNumCount + 1];
-        return t;
-    }
-
-    private static string? SuffixedWhole(double num)
-    {
-        for (int i = 0; i < BigNumSuffixes.Length; i++)
-        {
-            var (from, suffix) = BigNumSuffixes[i];
-            if (from > num) continue;
-            double whole = Math.Round(num / from, 0, MidpointRounding.ToEven);
-            if (!(whole >= 0 && whole <= SmallNumCount)) return null;
-            return SuffixedWholes[i][(int)whole] ??= NumberText(whole) + suffix;
-        }
-        return null;
+        return TryFormatBigNum(num, fixNum, buf, out n);
     }
 
     /// <summary>The HTML colour "#" + <paramref name="str"/> (RRGGBB or RRGGBBAA); the all-zero colour when it does not parse.</summary>

@@ -264,7 +264,7 @@ public sealed class PlayerModule : BaseModule
     public string GetRandomNickname()
     {
         var random = Host.World.Random;
-        var chars = new char[NicknameLength];
+        Span<char> chars = stackalloc char[NicknameLength];
         for (int i = 0; i < chars.Length; i++)
         {
             int a = random.Range(-25, 25);

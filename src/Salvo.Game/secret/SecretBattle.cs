@@ -179,7 +179,7 @@ public sealed class SecretEnemy : Behaviour
 
     private void ShowLife()
     {
-        if (txtLife != null) txtLife.Text = SUtility.BigNumLabel(Math.Max(Life, 0), 0, txtLife.Text);
+        if (txtLife != null) SUtility.SetBigNum(txtLife, Math.Max(Life, 0), 0);
     }
 
     private void Pulse()
