@@ -9,8 +9,9 @@ namespace Salvo.Desktop;
 /// the first frame that uses a shader in a given state pays for compiling it (a software renderer
 /// compiles a program per state at its first draw) and for the renderers' own first run. While the
 /// start-up thread is still playing the frames behind the loading page, the main thread has that
-/// time to spare. Its own world: nothing of the game's is touched, and no text is drawn (the
-/// font is the start-up thread's until it is joined).
+/// time to spare. Its own world: nothing of the game's is touched, and nothing is drawn from the
+/// glyph atlas (text, plain and rounded panels): the atlas is the start-up thread's until it is
+/// joined, which lays out and rasterises the first frame's glyphs meanwhile.
 /// </summary>
 internal static class FirstFrameWarmUp
 {
@@ -40,20 +41,13 @@ internal static class FirstFrameWarmUp
             s.Color = i == 1 ? new Salvo.Engine.Color(1, 1, 1, 0.5f) : new Salvo.Engine.Color(0.5f, 0.6f, 0.7f);
         }
 
+        // Pictures only: they do not sample the glyph atlas. One grey, for the grey shader.
         var canvas = world.UI.CreateCanvas("warm-up");
-        var plain = Rect(world, canvas.Transform).AddComponent<Salvo.Engine.Image>();
-        plain.Color = new Salvo.Engine.Color(0.2f, 0.3f, 0.4f, 0.8f);
-        var round = Rect(world, canvas.Transform).AddComponent<Salvo.Engine.Image>();
-        round.CornerRadius = 12f;
-        var filled = Rect(world, canvas.Transform).AddComponent<Salvo.Engine.Image>();
-        filled.Type = ImageType.Filled;
-        filled.FillAmount = 0.5f;
-        filled.CornerRadius = 8f;
-        var grey = Rect(world, canvas.Transform).AddComponent<Salvo.Engine.Image>();
-        grey.Grey = true;
-        grey.CornerRadius = 6f;
         var picture = Rect(world, canvas.Transform).AddComponent<Salvo.Engine.Image>();
         picture.Picture = new Picture(4, 4, new byte[4 * 4 * 4]);
+        var grey = Rect(world, canvas.Transform).AddComponent<Salvo.Engine.Image>();
+        grey.Picture = new Picture(4, 4, new byte[4 * 4 * 4]);
+        grey.Grey = true;
 
         world.Step(() =>
         {

@@ -81,7 +81,8 @@ public sealed class FontCache : IDisposable, ITextMeasurer
     /// <summary>
     /// Rasterises the glyphs of the sizes measured so far, with every character known so far, as
     /// the first draw would; no GL, so another thread may do it while the window is not drawing
-    /// yet (the cache is not shared: it is that thread's until handed over). The first draw then
+    /// yet (the cache is not shared: it is that thread's until handed over, and the window draws
+    /// nothing from the atlas meanwhile). The first draw then
     /// only packs and uploads the texture, unless a new character came since.
     /// </summary>
     public void PrepareAtlases()

@@ -51,7 +51,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>The font of atlas size <paramref name="size"/> (one of <see cref="AtlasSize"/>'s), its texture the shared one.</summary>
     public Font Get(int size)
     {
-        if (sizes.TryGetValue(size, out var entry) && Current) return entry.Font;
+        // A size wanted ahead has no font until a texture is made with it.
+        if (sizes.TryGetValue(size, out var entry) && Current && (fileData.Length == 0 || entry.Font.Glyphs != null)) return entry.Font;
         if (entry == null) sizes[size] = new SizeGlyphs(size);
         Build();
         return sizes[size].Font;
@@ -60,7 +61,10 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Makes sure the next texture has glyphs of atlas size <paramref name="size"/>.</summary>
     public void Want(int size)
     {
-        if (!sizes.ContainsKey(size)) sizes[size] = new SizeGlyphs(size);
+        if (sizes.ContainsKey(size)) return;
+        sizes[size] = new SizeGlyphs(size);
+        // The texture made before has no place for it.
+        builtVersion = 0;
     }
 
     /// <summary>Sizes whose glyphs are rasterised for the current characters but not in the texture yet.</summary>

@@ -58,6 +58,19 @@ public sealed class FontPrepareTests : IClassFixture<XvfbWindow>
         }
     }
 
+    [Fact]
+    public void Glyphs_prepared_after_the_texture_was_first_made_reach_the_next_draw()
+    {
+        // As a start-up goes: the atlas texture exists (the corners' pieces, another size) before the texts are laid out.
+        using var fonts = new FontCache(FontPath);
+        _ = fonts.Get(32f);
+        fonts.MeasureWidth("Salvo 123", 24f);
+        fonts.PrepareAtlases();
+        var font = fonts.Get(24f);
+        Assert.Equal(fonts.CodepointCount, font.GlyphCount);
+        Assert.NotEqual(0u, font.Texture.Id);
+    }
+
     private static byte[] Pixels(Texture2D texture)
     {
         var img = Raylib.LoadImageFromTexture(texture);
