@@ -150,6 +150,32 @@ public sealed class ClientStartTests : IDisposable
     }
 
     [Fact]
+    public void A_module_that_cannot_write_its_part_fails_the_save_and_leaves_the_file_as_it_was()
+    {
+        rig.StartBare();
+        var broken = false;
+        var kept = new ProbeModule("kept", [], key: "Kept",
+            value: () => broken ? throw new InvalidOperationException("bad state") : JObject.Parse("""{"n":1}"""));
+        var client = Client.Create();
+        client.InitWith([kept], _ => { });
+        rig.Frame();
+        client.Save();
+        Assert.Equal("""{"Kept":{"n":1}}""", rig.ReadSave());
+
+        using var log = new CapturedLog("[Save Data]");
+        broken = true;
+        client.Save();
+        Assert.True(client.SaveFailing);
+        Assert.Contains(log.Of(LogLevel.Error), l => l.Contains("bad state"));
+        Assert.Equal("""{"Kept":{"n":1}}""", rig.ReadSave());
+
+        broken = false;
+        client.Save();
+        Assert.False(client.SaveFailing);
+        Assert.Contains(log.Of(LogLevel.Info), l => l.Contains("works again"));
+    }
+
+    [Fact]
     public void Nothing_is_saved_while_a_scene_change_is_loading()
     {
         var client = rig.StartToField();

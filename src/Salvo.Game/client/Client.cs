@@ -436,21 +436,27 @@ public sealed class Client : Behaviour
         if (SaveBlocked != null) return;
         saveAsked = false;
         var text = saveText;
+        string? error;
+        bool written;
         try
         {
             text.Clear();
             WriteDocument(text);
+            if (!force && hasSaved && text.Written.SequenceEqual(lastSavedText.Written)) return;
+            // The text is ASCII (the writer escapes the rest), so each character is one byte of UTF-8.
+            if (saveBytes.Length < text.Length) saveBytes = new byte[Math.Max(text.Length, saveBytes.Length * 2)];
+            int n = global::System.Text.Encoding.ASCII.GetBytes(text.Written, saveBytes);
+            written = SaveStore.Write(SaveFileName, saveBytes.AsSpan(0, n), out error);
         }
         catch (Exception e)
         {
+            // A module that cannot write its part fails the save like a full disk does: logged,
+            // told once, retried by the timer, never taken for a save.
             exception = e;
-            return;
+            written = false;
+            error = $"{e.GetType().Name}: {e.Message}";
         }
-        if (!force && hasSaved && text.Written.SequenceEqual(lastSavedText.Written)) return;
-        // The text is ASCII (the writer escapes the rest), so each character is one byte of UTF-8.
-        if (saveBytes.Length < text.Length) saveBytes = new byte[Math.Max(text.Length, saveBytes.Length * 2)];
-        int n = global::System.Text.Encoding.ASCII.GetBytes(text.Written, saveBytes);
-        if (SaveStore.Write(SaveFileName, saveBytes.AsSpan(0, n), out var error))
+        if (written)
         {
             if (saveFailures > 0) Engine.Log.Info($"[Save Data] saving works again after {saveFailures} failed saves");
             saveFailures = 0;
