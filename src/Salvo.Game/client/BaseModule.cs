@@ -3,7 +3,8 @@ namespace Salvo.Game;
 /// <summary>
 /// The contract of every module the client hosts. Init builds the module from the tables and the
 /// whole save document and calls <c>cb</c> exactly once, now or later; Ready runs on every module
-/// after all have initialised; ToJsonValue builds a fresh object and changes nothing (nor does WriteJson).
+/// after all have initialised; ToJsonValue builds a fresh object from WriteJson, which writes the
+/// module's saved state (it may raise the module's own events, as the player's offline time does).
 /// </summary>
 public interface BaseModule
 {

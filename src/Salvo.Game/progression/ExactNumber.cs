@@ -12,15 +12,7 @@ internal static class ExactNumber
 {
     private const double LongLimit = 9223372036854775808d; // 2^63
 
-    public static JToken ToToken(double value)
-    {
-        if (!double.IsFinite(value)) return value;
-        if (Math.Floor(value) == value && value >= -LongLimit && value < LongLimit) return (long)value;
-        if ((double)(float)value == value) return value;
-        return value.ToString("R", CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>Writes what <see cref="ToToken"/> makes, without making it.</summary>
+    /// <summary>Writes the value in the form above: a whole amount, a float-exact number or round-trip text.</summary>
     public static void Write(JsonOut w, double value)
     {
         if (!double.IsFinite(value)) w.Value(value);

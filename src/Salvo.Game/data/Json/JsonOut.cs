@@ -11,7 +11,8 @@ namespace Salvo.Game;
 public sealed class JsonOut
 {
     private const string Hex = "0123456789abcdef";
-    private const int MaxDepth = 64;
+    // As deep as the reader takes, so whatever the game read it can write again.
+    private const int MaxDepth = JsonReader.MaxDepth;
 
     private readonly int indent;
     private readonly bool tree;
