@@ -44,7 +44,7 @@ internal sealed class EarlyStart
         thread = new Thread(Run, 8 * 1024 * 1024) { Name = "Salvo start-up", IsBackground = true };
     }
 
-    /// <summary>Starts building; <paramref name="onFailed"/> is the game's start-up failure callback (called on the main thread, in a step).</summary>
+    /// <summary>Starts building; <paramref name="onFailed"/> is the game's start-up failure callback (called in a step: on the start-up thread while it plays the first steps, on the main thread after).</summary>
     public static EarlyStart Begin(LaunchOptions options, Action<StartupException> onFailed)
     {
         var start = new EarlyStart(options, onFailed);
@@ -86,8 +86,8 @@ internal sealed class EarlyStart
         // Both are per thread: the world the engine's code finds, and how amounts read.
         if (World != null)
         {
-            World.MakeCurrent();
             if (Installed) GameSetup.TakeOver(World);
+            else World.MakeCurrent();
         }
         return this;
     }

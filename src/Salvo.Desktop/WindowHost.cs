@@ -105,7 +105,12 @@ internal static unsafe class WindowHost
                 // draws), and so is one after the window changed size.
                 if (!capture && loadingShown && LoadBoard.IsLoading && !Raylib.IsWindowResized()
                     && System.Diagnostics.Stopwatch.GetElapsedTime(lastDrawn).TotalSeconds < MaxUndrawnLoadingSeconds)
+                {
+                    // Undrawn, raylib neither reads the window's events nor waits for the frame's
+                    // turn: read them here, so a wheel turn is not fed again on every such frame.
+                    Raylib.PollInputEvents();
                     return;
+                }
                 lastDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 var cam = Camera.Main(world);
