@@ -30,6 +30,9 @@ dotnet build -c Release bench/Salvo.BareRaylib -o "$OUT/bare" -v q -nologo >/dev
 dotnet build -c Release src/Salvo.Desktop -o "$OUT/game" -v q -nologo >/dev/null
 log "building commit $OLD_COMMIT for the drawing comparison..."
 git worktree add --detach "$OUT/old-src" "$OLD_COMMIT" >/dev/null 2>&1
+# Its window held it at 60 frames a second; uncapped, like this build, so neither side is held back.
+sed -i 's/Raylib.SetTargetFPS(60);/Raylib.SetTargetFPS(0);/' "$OUT/old-src/src/Salvo.Desktop/WindowHost.cs"
+grep -q 'SetTargetFPS(0)' "$OUT/old-src/src/Salvo.Desktop/WindowHost.cs" || { log "could not uncap the old build"; exit 1; }
 dotnet build -c Release "$OUT/old-src/src/Salvo.Desktop" -o "$OUT/old" -v q -nologo >/dev/null
 FIELD=(dotnet "$OUT/field/Salvo.FieldBenchmarks.dll")
 GAME=(dotnet "$OUT/game/Salvo.dll")
@@ -101,7 +104,7 @@ game_stats() { # $1 = save kind; prints "fps bytes peakMB"
   SALVO_FRAME_STATS=1 SALVO_UNCAPPED=1 "${GAME[@]}" --data-dir "$OUT/data" --frames 720 --seed 3 2>&1 >/dev/null \
     | awk '/^window frames:/ {fps=$5; b=$7} /^peak memory:/ {m=$3} END {print fps, b, m}'
 }
-# Whole-run timing for builds without the counter: 600 / (t720 - t120), capped at 60 by the window.
+# Whole-run timing for builds without the counter: 600 / (t720 - t120).
 run_ms() { local t0; t0=$(now_ms); "$@" >/dev/null 2>&1; echo $(( $(now_ms) - t0 )); }
 pair_fps() { # $1 = save kind, rest = game command
   local kind=$1; shift
@@ -118,7 +121,8 @@ for kind in normal busy signpage; do
     read -r fps bytes mem < <(game_stats "$kind")
     G+=("$fps"); B+=("$bytes"); M+=("$mem")
     "$kind"_save
-    SALVO_DRAW_LOG="$OUT/draw.log" SALVO_DRAW_LOG_FROM=300 SALVO_DRAW_LOG_FRAMES=120 "${GAME[@]}" --data-dir "$OUT/data" --frames 440 --seed 3 >/dev/null 2>&1
+    # Uncapped as the timed run is, so the recorded frames come from about the same moment of play.
+    SALVO_UNCAPPED=1 SALVO_DRAW_LOG="$OUT/draw.log" SALVO_DRAW_LOG_FROM=300 SALVO_DRAW_LOG_FRAMES=120 "${GAME[@]}" --data-dir "$OUT/data" --frames 440 --seed 3 >/dev/null 2>&1
     # The replay draws as the game does (solid shapes batched); --one-by-one is every shape its own call.
     R+=("$("${BARE[@]}" --replay "$OUT/draw.log" --font "$FONT" --batched --frames 360 --warmup 60 2>/dev/null | sed -n 's/^fps=\([0-9.]*\).*/\1/p')")
     U+=("$("${BARE[@]}" --replay "$OUT/draw.log" --font "$FONT" --frames 360 --warmup 60 2>/dev/null | sed -n 's/^fps=\([0-9.]*\).*/\1/p')")
@@ -140,8 +144,8 @@ for kind in normal busy signpage; do
   log "$kind: game ${G[*]}; replay ${R[*]}; one by one ${U[*]}; empty ${E[*]}; empty 4x ${EM[*]}; bytes/frame ${B[*]}"
 done
 
-# The old build has no frame counter and is capped at 60 by its window; this build runs uncapped
-# (SALVO_UNCAPPED=1, which the old build ignores), so neither is held by the cap below 60.
+# The old build has no frame counter; its window's cap is taken out above, and this build runs
+# uncapped (SALVO_UNCAPPED=1), so neither is held by a cap.
 log "drawing: this build against $OLD_COMMIT, paired runs on both fields..."
 declare -A OLDS NEWS RATIOS
 for kind in busy normal; do
@@ -263,7 +267,8 @@ Engine frame (\`Salvo.Benchmarks --quick\`, 2 000 objects, 300 colliders, 200 tw
 
 The \`fastforward\` lines above: an idle game hour (ten minutes at 1/60 s) played headless from
 the rank-3 and rank-30 saves at each fixed step; a step above 1/4 s is played as sub-steps.
-Kills per game hour should agree between steps within 5 %. In those lines the process has
+The target is kills per game hour within 5 % between steps (not met at every step: the rank-3
+field is 4–8 % off at some). In those lines the process has
 already played the runs above it, so the runtime has compiled the game's code; "then" is the next
 hour in the same game. From fresh processes (\`--fast-forward rank3 1\`, \`--fast-forward rank30 1\`),
 the first hour includes the runtime's compiling (hot code runs unoptimised until the runtime's one
@@ -304,8 +309,8 @@ frames 6000–7200 (\`SALVO_FRAME_STATS_SKIP=6000\`), after the field has filled
 
 Against commit $OLD_COMMIT, built from this repository in a temporary worktree: both builds on each
 field, measured the way the old one can be (whole runs of 120 and 720 frames: 600 / (t720 − t120)),
-alternating old and new, $RUNS pairs. The old build's window caps it at 60, which it stays below;
-this build runs uncapped.
+alternating old and new, $RUNS pairs. Both run uncapped: the old build's window asked for 60 frames
+a second, and the script takes that line out of its source before building it.
 
 | Field | Old fps | This build fps | Ratio this / old | Median ratio |
 |---|---|---|---|---:|

@@ -235,7 +235,7 @@ internal sealed unsafe class ReplayPlayer : IDisposable
         {
             case DrawLog.Op.Rect:
                 var rect = Read<Rectangle>(ref p);
-                Raylib.DrawRectangleRec(rect, ReadColor(ref p));
+                corners.Fill(rect, ReadColor(ref p));
                 break;
             case DrawLog.Op.Rounded:
                 var rr = Read<Rectangle>(ref p); float roundness = Read<float>(ref p); var rc = ReadColor(ref p);

@@ -33,8 +33,8 @@ public sealed class Time
     /// <summary>
     /// Longest step a split frame plays. Physics sweeps a bullet's whole step against the field as it
     /// stood at the step's start (an enemy killed during the step still deflects the rest of it), so
-    /// on steps of a full third of a second a field killed several percent less than at 1/60 s; up to
-    /// a quarter it stays within a few percent.
+    /// on steps of a full third of a second a field killed about a tenth less than at 1/60 s. Up to a
+    /// quarter the rank-3 field stays within about 7 % (tested at 8 %), the rank-28 one within 5 %.
     /// </summary>
     public float MaximumSubStep { get; set; } = 0.25f;
 
