@@ -71,6 +71,18 @@ public static class FieldPlay
         public HeadlessGame Game { get; }
         public int Kills => Game.Client.Player.DestroyEnemyNum;
 
+        /// <summary>
+        /// What the game has to show for its play: coins, bank, saves written and a digest of the save
+        /// file, so a change meant to be faster can show it played the same game.
+        /// </summary>
+        public string Outcome()
+        {
+            var client = Game.Client;
+            var text = File.ReadAllBytes(Path.Combine(dir, Client.SaveFileName));
+            var digest = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(text))[..12];
+            return FormattableString.Invariant($"coins {client.Player.Coin:R}, bank {client.Bank.BankCoinNum:R}, {client.SaveCount} saves, save {digest}");
+        }
+
         public void Dispose()
         {
             Game.World.MakeCurrent();
@@ -135,6 +147,7 @@ public static class FieldPlay
         watch.Stop();
         double cpu = ThreadCpu.Seconds() - cpu0;
         int kills = run.Kills - kills0;
+        var outcome = run.Outcome();
         double first = gameSeconds / watch.Elapsed.TotalSeconds;
         watch.Restart();
         run.Game.Play(gameSeconds);
@@ -143,7 +156,7 @@ public static class FieldPlay
         // The game thread's CPU time leaves out the time other processes held its core (the machine
         // is shared); the wall figure is what a player waits.
         Console.WriteLine(FormattableString.Invariant(
-            $"fastforward {label} step {frameSeconds:0.###} s: {first:F0}x real time ({gameSeconds / cpu:F0}x of the game thread's CPU), then {second:F0}x in the next {gameSeconds:0} game s, {kills * 3600.0 / gameSeconds:F0} kills/game hour{(seed != 5 ? $", seed {seed}" : "")} (saves in {root})"));
+            $"fastforward {label} step {frameSeconds:0.###} s: {first:F0}x real time ({gameSeconds / cpu:F0}x of the game thread's CPU), then {second:F0}x in the next {gameSeconds:0} game s, {kills * 3600.0 / gameSeconds:F0} kills/game hour{(seed != 5 ? $", seed {seed}" : "")} (saves in {root}); after the first stretch {outcome}"));
     }
 
     public static int RunAll(string[] args)
