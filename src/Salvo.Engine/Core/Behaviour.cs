@@ -15,7 +15,7 @@ public abstract class Behaviour : Component
     private bool awoken;
     internal bool Running;     // receives per-frame calls
     internal bool Started;
-    internal int RunnerIndex = -1;
+    internal int RunnerIndex = -1, UpdateIndex = -1, LateUpdateIndex = -1;
     internal readonly BehaviourHooks Hooks;
 
     protected Behaviour() { Hooks = BehaviourHooks.For(GetType()); }

@@ -3,7 +3,10 @@ namespace Salvo.Engine;
 /// <summary>Calls Start, Update and LateUpdate on running behaviours in the order they started running.</summary>
 internal sealed class BehaviourRunner
 {
-    private readonly List<Behaviour?> running = new();
+    // Every running behaviour, and apart from it those with an Update and those with a LateUpdate: most
+    // running behaviours (the interface's) have neither, and the per-step loops need not look at them.
+    // A removal leaves a hole, closed up at the end of the frame, so the order is kept.
+    private readonly List<Behaviour?> running = new(), updating = new(), lateUpdating = new();
     private readonly List<Behaviour> toStart = new();
     private readonly List<Behaviour> starting = new();
     private int holes;
@@ -14,6 +17,8 @@ internal sealed class BehaviourRunner
     {
         b.RunnerIndex = running.Count;
         running.Add(b);
+        if (b.Hooks.HasUpdate) { b.UpdateIndex = updating.Count; updating.Add(b); }
+        if (b.Hooks.HasLateUpdate) { b.LateUpdateIndex = lateUpdating.Count; lateUpdating.Add(b); }
         if (!b.Started) toStart.Add(b);
     }
 
@@ -22,6 +27,8 @@ internal sealed class BehaviourRunner
         if (b.RunnerIndex < 0) return;
         running[b.RunnerIndex] = null;
         b.RunnerIndex = -1;
+        if (b.UpdateIndex >= 0) { updating[b.UpdateIndex] = null; b.UpdateIndex = -1; }
+        if (b.LateUpdateIndex >= 0) { lateUpdating[b.LateUpdateIndex] = null; b.LateUpdateIndex = -1; }
         holes++;
     }
 
@@ -43,21 +50,26 @@ internal sealed class BehaviourRunner
     public void RunUpdates()
     {
         // Behaviours that join during the loop are past the end and wait for the next frame.
-        var n = running.Count;
+        var n = updating.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = running[i];
-            if (b != null && b.Started && b.Hooks.HasUpdate) Guard(b, static x => x.CallUpdate());
+            var b = updating[i];
+            if (b == null || !b.Started) continue;
+            // Guarded here rather than through a delegate: one indirect call less for every behaviour every step.
+            try { b.CallUpdate(); }
+            catch (Exception e) { Log.Exception(e); }
         }
     }
 
     public void RunLateUpdates()
     {
-        var n = running.Count;
+        var n = lateUpdating.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = running[i];
-            if (b != null && b.Started && b.Hooks.HasLateUpdate) Guard(b, static x => x.CallLateUpdate());
+            var b = lateUpdating[i];
+            if (b == null || !b.Started) continue;
+            try { b.CallLateUpdate(); }
+            catch (Exception e) { Log.Exception(e); }
         }
     }
 
@@ -74,18 +86,35 @@ internal sealed class BehaviourRunner
     public void Compact()
     {
         if (holes == 0) return;
+        Close(running, Slot.Running);
+        Close(updating, Slot.Update);
+        Close(lateUpdating, Slot.LateUpdate);
+        holes = 0;
+    }
+
+    private enum Slot { Running, Update, LateUpdate }
+
+    private static void Close(List<Behaviour?> list, Slot slot)
+    {
         int w = 0;
-        for (int r = 0; r < running.Count; r++)
+        for (int r = 0; r < list.Count; r++)
         {
-            var b = running[r];
+            var b = list[r];
             if (b == null) continue;
-            b.RunnerIndex = w;
-            // Up to the first hole everything stays where it is.
-            if (w != r) running[w] = b;
+            if (w != r)
+            {
+                // Up to the first hole everything stays where it is.
+                list[w] = b;
+                switch (slot)
+                {
+                    case Slot.Running: b.RunnerIndex = w; break;
+                    case Slot.Update: b.UpdateIndex = w; break;
+                    default: b.LateUpdateIndex = w; break;
+                }
+            }
             w++;
         }
-        running.RemoveRange(w, running.Count - w);
-        holes = 0;
+        list.RemoveRange(w, list.Count - w);
     }
 
     // One broken behaviour must not stop the frame for everything else.
