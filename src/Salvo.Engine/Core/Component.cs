@@ -1,9 +1,22 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace Salvo.Engine;
 
 /// <summary>Something attached to a game object.</summary>
 public abstract class Component
 {
+    private static readonly ConcurrentDictionary<Type, bool> ListensByType = new();
+
     private GameObject? gameObject;
+
+    protected Component() { HearsActivation = ListensByType.GetOrAdd(GetType(), OverridesActivation); }
+
+    /// <summary>
+    /// The type overrides <see cref="OnHierarchyActiveChanged"/>. A pooled object switches dozens of
+    /// children on and off at every spawn; most of their components (every transform) ignore it.
+    /// </summary>
+    internal readonly bool HearsActivation;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
     public Transform Transform => GameObject.Transform;
@@ -30,4 +43,8 @@ public abstract class Component
     internal protected virtual void OnDetached() { }
 
     public static implicit operator bool(Component? c) => c is not null && !c.IsDestroyed;
+
+    private static bool OverridesActivation(Type t) =>
+        t.GetMethod(nameof(OnHierarchyActiveChanged), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(bool)])
+            ?.DeclaringType != typeof(Component);
 }

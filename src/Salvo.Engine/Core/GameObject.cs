@@ -183,9 +183,12 @@ public sealed class GameObject
         activeInHierarchy = now;
         // Parent's components hear first on both enable and disable; children follow.
         for (int i = 0; i < components.Count; i++)
-            if (!components[i].IsDestroyed) components[i].OnHierarchyActiveChanged(now);
-        var t = Transform;
-        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.RefreshActive();
+        {
+            var c = components[i];
+            if (c.HearsActivation && !c.IsDestroyed) c.OnHierarchyActiveChanged(now);
+        }
+        var children = Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.RefreshActive();
     }
 
     internal void DestroyNow()
@@ -198,7 +201,10 @@ public sealed class GameObject
         {
             activeInHierarchy = false;
             for (int i = 0; i < components.Count; i++)
-                if (!components[i].IsDestroyed) components[i].OnHierarchyActiveChanged(false);
+            {
+                var c = components[i];
+                if (c.HearsActivation && !c.IsDestroyed) c.OnHierarchyActiveChanged(false);
+            }
         }
         IsDestroyed = true;
         for (int i = components.Count - 1; i >= 0; i--) DetachComponent(components[i]);

@@ -27,6 +27,8 @@ public class Transform : Component
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
+    /// <summary>The children themselves, for the engine's walks over the tree (no interface calls).</summary>
+    internal List<Transform> ChildList => children;
 
     public Transform Root
     {

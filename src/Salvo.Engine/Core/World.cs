@@ -58,6 +58,8 @@ public sealed class World
     /// <summary>Cameras that are enabled and active, for a quick main camera.</summary>
     internal List<Camera> RunningCameras { get; } = new();
     internal RoutineScheduler Routines { get; }
+    /// <summary>What the world draws, made when first asked for (see <see cref="RenderScene.Of"/>).</summary>
+    internal RenderScene? RenderScene;
 
     public IReadOnlyList<GameObject> RootObjects => Objects.Roots;
     public int RunningBehaviourCount => Runner.Count;

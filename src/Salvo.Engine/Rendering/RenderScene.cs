@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Salvo.Engine;
 
@@ -28,13 +27,12 @@ public sealed class RenderSettings
 /// </summary>
 public sealed class RenderScene
 {
-    private static readonly ConditionalWeakTable<World, RenderScene> Scenes = new();
-
     private readonly OrderedRegistry<Shape> shapes = new();
     private readonly OrderedRegistry<TextLabel3D> labels = new();
     private readonly OrderedRegistry<TrailRenderer> trails = new();
 
-    public static RenderScene Of(World world) => Scenes.GetValue(world, static _ => new RenderScene());
+    // Kept on the world itself: every pooled shape asks for it each time it switches on.
+    public static RenderScene Of(World world) => world.RenderScene ??= new RenderScene();
 
     public RenderSettings Settings { get; } = new();
     public IReadOnlyList<Shape> Shapes => shapes;
