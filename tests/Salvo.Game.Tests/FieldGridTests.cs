@@ -253,8 +253,12 @@ public sealed class CannonShowTests
         Assert.Equal(show._quaternion, show.Transform.Rotation);
     }
 
-    [Fact]
-    public void The_trash_bin_model_gives_way_to_the_board_s_trash_button_and_comes_back_without_it()
+    [Theory]
+    [InlineData("hidden")]
+    [InlineData("destroyed")]
+    [InlineData("renamed")]
+    [InlineData("parent hidden")]
+    public void The_trash_bin_model_gives_way_to_the_board_s_trash_button_and_comes_back_without_it(string gone)
     {
         using var rig = new FieldRig();
         var trash = rig.Trash.GetComponent<TrashBase>()!;
@@ -264,7 +268,22 @@ public sealed class CannonShowTests
         // The trash stays a drop place: only its look changes.
         Assert.True(trash.GameObject.ActiveInHierarchy);
 
-        button.SetActive(false);
+        // However the button goes, the bin the trash keeps from its last look must not hold it up.
+        switch (gone)
+        {
+            case "hidden": button.SetActive(false); break;
+            case "destroyed": GameObject.Destroy(button); break;
+            case "renamed": button.Name = "BtnGone"; break;
+            case "parent hidden": button.Transform.Parent!.GameObject.SetActive(false); break;
+        }
+        rig.Run(TrashBase.CheckInterval * 2);
+        Assert.True(trash.Bin.ActiveSelf);
+
+        // A button of that name that comes up later is found again.
+        var again = rig.World.CreateObject(TrashBase.BoardButtonName);
+        rig.Run(TrashBase.CheckInterval * 2);
+        Assert.False(trash.Bin.ActiveSelf);
+        again.SetActive(false);
         rig.Run(TrashBase.CheckInterval * 2);
         Assert.True(trash.Bin.ActiveSelf);
     }

@@ -107,13 +107,17 @@ public sealed class TrashBase : Behaviour
     public GameObject? Bin;
 
     private float wait;
+    // The button last found: while it stays up there is no need to search the whole tree for it.
+    private GameObject? button;
 
     protected override void Update()
     {
         wait -= World.Time.UnscaledDeltaTime;
         if (wait > 0f || Bin == null) return;
         wait = CheckInterval;
-        bool covered = World.Find(BoardButtonName) != null;
+        if (button is not { IsDestroyed: false, ActiveInHierarchy: true } || button.Name != BoardButtonName)
+            button = World.Find(BoardButtonName);
+        bool covered = button != null;
         if (Bin.ActiveSelf == covered) Bin.SetActive(!covered);
     }
 }
