@@ -10,6 +10,8 @@ public sealed class SubPool
 {
     private readonly Func<Transform?, GameObject> goPrefab;
     private readonly List<GameObject> goList = new();
+    // The same instances, for asking whether one is this pool's at every return.
+    private readonly HashSet<GameObject> members = new(ReferenceEqualityComparer.Instance);
 
     /// <param name="name">The kind's name; every handed-out instance carries it.</param>
     /// <param name="template">Builds a new instance (at the root of the scene when given no parent).</param>
@@ -29,17 +31,24 @@ public sealed class SubPool
     public GameObject Spawn(Transform? parent, Transform pos)
     {
         ArgumentNullException.ThrowIfNull(pos);
-        // Instances that went with their scene are gone for good; never hand one out.
-        goList.RemoveAll(static g => !g);
+        // One pass: instances that went with their scene are gone for good (never handed out), and the
+        // newest idle one is taken.
         GameObject? go = null;
-        for (int i = goList.Count - 1; i >= 0; i--)
+        int w = 0;
+        for (int r = 0; r < goList.Count; r++)
         {
-            if (!goList[i].ActiveSelf) { go = goList[i]; break; }
+            var g = goList[r];
+            if (!g) { members.Remove(g); continue; }
+            if (!g.ActiveSelf) go = g;
+            if (w != r) goList[w] = g;
+            w++;
         }
+        if (w < goList.Count) goList.RemoveRange(w, goList.Count - w);
         if (go == null)
         {
             go = goPrefab(null) ?? throw new InvalidOperationException($"template of {Name} built nothing");
             goList.Add(go);
+            members.Add(go);
         }
         go.SetActive(true);
         go.Transform.SetParent(parent);
@@ -65,12 +74,13 @@ public sealed class SubPool
             if (go && go.ActiveSelf) UnSpawn(go);
     }
 
-    public bool Contain(GameObject go) => goList.Contains(go);
+    public bool Contain(GameObject go) => members.Contains(go);
 
     public void Clear()
     {
         UnSpawnAll();
         goList.Clear();
+        members.Clear();
     }
 
     // Reused component lists (a hook may spawn or return other objects, so one list per nesting level).
