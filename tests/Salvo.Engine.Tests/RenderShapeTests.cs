@@ -35,6 +35,46 @@ public class RenderShapeTests
         Assert.Empty(world.Rendering.Labels);
     }
 
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(2, 40)]
+    [InlineData(3, 400)]
+    public void The_draw_lists_keep_the_order_things_came_on_through_pooling(int seed, int readEvery)
+    {
+        // Pooled objects switch on and off in bursts; the lists close their holes now and then (when read,
+        // or when holes pile up) and every place kept must follow.
+        var world = new World(new ManualClock());
+        var random = new Random(seed);
+        var objects = Enumerable.Range(0, 150).Select(i => world.CreateObject("o" + i)).ToList();
+        var shapes = objects.Select(o => o.AddComponent<Shape>()).ToList();
+        var labels = objects.Where((_, i) => i % 3 == 0).Select(o => o.AddComponent<TextLabel3D>()).ToList();
+        var trails = objects.Where((_, i) => i % 5 == 0).Select(o => o.AddComponent<TrailRenderer>()).ToList();
+        var order = new List<GameObject>(objects);
+        for (int step = 1; step <= 3000; step++)
+        {
+            var o = objects[random.Next(objects.Count)];
+            if (random.Next(40) == 0)
+            {
+                GameObject.DestroyImmediate(o);
+                objects.Remove(o);
+                order.Remove(o);
+                shapes.RemoveAll(x => x.IsDestroyed);
+                labels.RemoveAll(x => x.IsDestroyed);
+                trails.RemoveAll(x => x.IsDestroyed);
+                if (objects.Count == 0) break;
+                continue;
+            }
+            o.SetActive(!o.ActiveSelf);
+            order.Remove(o);
+            if (o.ActiveSelf) order.Add(o);
+            if (step % readEvery != 0) continue;
+            Assert.Equal(order.Select(x => x.GetComponent<Shape>()), world.Rendering.Shapes);
+            Assert.Equal(order.Where(x => x.GetComponent<TextLabel3D>() != null).Select(x => x.GetComponent<TextLabel3D>()), world.Rendering.Labels);
+            Assert.Equal(order.Where(x => x.GetComponent<TrailRenderer>() != null).Select(x => x.GetComponent<TrailRenderer>()), world.Rendering.Trails);
+        }
+        Assert.Equal(order.Select(x => x.GetComponent<Shape>()), world.Rendering.Shapes);
+    }
+
     [Fact]
     public void Shapes_added_to_an_inactive_object_register_only_once_it_becomes_active()
     {

@@ -2,29 +2,37 @@ using System.Collections;
 
 namespace Salvo.Engine;
 
+/// <summary>Something kept in one <see cref="OrderedRegistry{T}"/>: where it sits there, -1 while out of it.</summary>
+internal interface IRegistrySlot
+{
+    int RegistrySlot { get; set; }
+}
+
 /// <summary>
 /// Things in the order they were added, with removal in constant time: a removed entry leaves a hole
 /// that is closed up when the list is next read, or when holes pile up. Pooled objects switch on and
-/// off by the hundred each second, and a plain list shifted its whole tail at every removal.
+/// off by the hundred each second, and a plain list shifted its whole tail at every removal. Each
+/// thing keeps its own place (no lookup table to hash into at every switch).
 /// </summary>
-internal sealed class OrderedRegistry<T> : IReadOnlyList<T> where T : class
+internal sealed class OrderedRegistry<T> : IReadOnlyList<T> where T : class, IRegistrySlot
 {
     private readonly List<T?> items = new();
-    private readonly Dictionary<T, int> index = new(ReferenceEqualityComparer.Instance);
     private int holes;
 
     public void Add(T item)
     {
-        if (index.ContainsKey(item)) return;
-        index.Add(item, items.Count);
+        if (item.RegistrySlot >= 0) return;
+        item.RegistrySlot = items.Count;
         items.Add(item);
         if (holes > 64 && holes > items.Count / 2) Compact();
     }
 
     public void Remove(T item)
     {
-        if (!index.Remove(item, out var at)) return;
+        int at = item.RegistrySlot;
+        if (at < 0 || at >= items.Count || !ReferenceEquals(items[at], item)) return;
         items[at] = null;
+        item.RegistrySlot = -1;
         holes++;
     }
 
@@ -49,8 +57,8 @@ internal sealed class OrderedRegistry<T> : IReadOnlyList<T> where T : class
         {
             var x = items[r];
             if (x == null) continue;
-            if (w != r) index[x] = w;
-            items[w++] = x;
+            if (w != r) { x.RegistrySlot = w; items[w] = x; }
+            w++;
         }
         items.RemoveRange(w, items.Count - w);
         holes = 0;

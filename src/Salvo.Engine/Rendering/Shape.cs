@@ -10,9 +10,10 @@ public enum ShapeKind { Box, Cylinder, Sphere, Disc, Cone, Capsule }
 /// Disc diameter 1, thickness 0.1; Cone base diameter 1, height 1, tip up. All are centred
 /// on the transform's position.
 /// </summary>
-public sealed class Shape : Component, IColorTarget
+public sealed class Shape : Component, IColorTarget, IRegistrySlot
 {
     private RenderScene? scene;
+    int IRegistrySlot.RegistrySlot { get; set; } = -1;
 
     public ShapeKind Kind { get; set; } = ShapeKind.Box;
     public Color Color { get; set; } = Color.White;
@@ -50,9 +51,10 @@ public sealed class Shape : Component, IColorTarget
 /// A line of text in the world that always faces the camera, e.g. a cannon's level or a
 /// damage number. <see cref="Size"/> is the height of a line in world units.
 /// </summary>
-public sealed class TextLabel3D : Component, IColorTarget
+public sealed class TextLabel3D : Component, IColorTarget, IRegistrySlot
 {
     private RenderScene? scene;
+    int IRegistrySlot.RegistrySlot { get; set; } = -1;
 
     private readonly HeldText held = new();
 

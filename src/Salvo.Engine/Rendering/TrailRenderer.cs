@@ -11,8 +11,9 @@ public readonly record struct TrailPoint(Vector3 Position, double Time);
 /// point, and drops points older than <see cref="Time"/> seconds of scaled time. The ribbon
 /// runs from the object (start width/colour) to the oldest point (end width/colour).
 /// </summary>
-public sealed class TrailRenderer : Behaviour
+public sealed class TrailRenderer : Behaviour, IRegistrySlot
 {
+    int IRegistrySlot.RegistrySlot { get; set; } = -1;
     private readonly TrailPoints points = new();
     private RenderScene? scene;
     private float time = 0.5f;
