@@ -45,6 +45,29 @@ public class CoreSubStepTests
     }
 
     [Theory]
+    [InlineData(1.0 / 60, "T|T|T")]
+    [InlineData(0.25, "T|T|T")]
+    [InlineData(1.0, "FFFT|FFFT|FFFT")]
+    [InlineData(1.0 / 3, "FT|FT|FT")]
+    public void Only_the_step_a_frame_is_drawn_after_counts_as_its_last(double step, string expected)
+    {
+        var world = new World(new FixedStepClock(step), 1, new WorldOptions { DataDirectory = Path.GetTempPath() });
+        world.MakeCurrent();
+        var seen = new System.Text.StringBuilder();
+        var probe = (Probe)world.CreateObject("probe").AddComponent(new Probe(new Journal(), "probe"));
+        probe.OnUpdateDo = _ => seen.Append(world.Time.IsLastSubStep ? 'T' : 'F');
+        var frames = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            seen.Clear();
+            world.Step(() => Assert.True(world.Time.IsLastSubStep));
+            frames.Add(seen.ToString());
+        }
+        // The first frame runs Start, not Update.
+        Assert.Equal(expected, string.Join("|", frames.Skip(1)));
+    }
+
+    [Theory]
     [InlineData(1.0, 4)]      // four sub-steps of 1/4 s
     [InlineData(0.5, 2)]      // two of 1/4 s
     [InlineData(10.0, 40)]

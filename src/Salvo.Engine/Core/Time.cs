@@ -8,7 +8,7 @@ public sealed class Time
     private float timeScale = 1f;
     // The frame being played in sub-steps: where it started, how long it is, in how many parts.
     private double frameStart, frameLength;
-    private int subSteps = 1;
+    private int subSteps = 1, subIndex;
     private double subNow;
 
     internal Time(IClock clock)
@@ -63,6 +63,13 @@ public sealed class Time
     /// <summary>Sub-steps of the frame being played (1 unless a long frame is split).</summary>
     public int SubStepCount => subSteps;
 
+    /// <summary>
+    /// This step ends its frame: the host draws after it. Always so unless a long frame is split; then
+    /// only its last sub-step. Work that only shows something (a page's labels) can wait for it, as
+    /// nothing is drawn between sub-steps.
+    /// </summary>
+    public bool IsLastSubStep => subIndex == subSteps - 1;
+
     /// <summary>Starts a frame and gives the number of sub-steps it is played in.</summary>
     internal int BeginFrame()
     {
@@ -85,6 +92,7 @@ public sealed class Time
     /// <summary>Moves on to sub-step <paramref name="index"/> (0 is begun by <see cref="BeginFrame"/>).</summary>
     internal void BeginStep(int index)
     {
+        subIndex = index;
         float step;
         if (subSteps == 1) step = MathF.Min((float)frameLength, MaximumDeltaTime);
         else
