@@ -130,6 +130,33 @@ public sealed class FastForwardTests
     public void Rank_three_kills_per_game_time_hold_at_every_step_up_to_the_maximum() =>
         Assert.Empty(Drift(RankThreeSave, 1800, 2500, [0.1, 0.25, 1.0 / 3, 1.0], RankThreeDrift, coins: false));
 
+    // The board's counters are set on the drawn part of a long frame only; after every frame they
+    // must show what the game holds at its end, not what it held a part earlier.
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(1.0 / 60)]
+    public void The_board_shows_the_kills_and_coins_of_the_end_of_every_frame(double frameSeconds)
+    {
+        using var dir = new TempDir();
+        var game = StartGame(dir, RankThreeSave(), frameSeconds, seed: 5, Start);
+        try
+        {
+            var board = game.World.RootObjects.Select(r => r.GetComponentInChildren<MainBoard>()).First(b => b != null)!;
+            var player = game.Client.Player;
+            int frames = (int)Math.Round(90 / frameSeconds), changed = 0;
+            string last = "";
+            for (int i = 0; i < frames; i++)
+            {
+                game.Step();
+                Assert.Equal($"{player.DestroyEnemyNum}/{player.CurrentRank.UpgradeNum}", board.txtProgress!.Value);
+                Assert.Equal(SUtility.FormatBigNum(player.Coin, 2), board.txtCoin!.Value);
+                if (board.txtProgress.Value != last) { changed++; last = board.txtProgress.Value; }
+            }
+            Assert.True(changed > 10, $"the kills moved only {changed} times");
+        }
+        finally { Teardown(game.World); }
+    }
+
     [Fact]
     public void Dates_move_with_game_time()
     {

@@ -91,7 +91,11 @@ public sealed class ChangeRankDialog : SingleUiBehaviour<ChangeRankDialog>
         Refresh();
     }
 
-    protected override void Update() => Refresh();
+    // The page only shows: in a long frame played in parts it is brought up to date for the part that is drawn.
+    protected override void Update()
+    {
+        if (World.Time.IsLastSubStep) Refresh();
+    }
 
     private void Refresh()
     {

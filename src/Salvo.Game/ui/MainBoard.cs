@@ -207,7 +207,8 @@ public sealed class MainBoard : UIBehaviour
             foreach (var a in run) a();
         }
         ManualAim(held);
-        UpdateHud();
+        // The counters and boost buttons only show: in a long frame played in parts, the drawn part sets them.
+        if (World.Time.IsLastSubStep) UpdateHud();
         AimCoins();
     }
 
