@@ -22,7 +22,7 @@ public class EnemyEffectTests
         var at = PlaceAt(rig, Far);
         const int effects = 200;
         for (int i = 0; i < effects; i++) rig.Pool.Spawn(DeadEffect.PoolName, rig.Anchors.trsEffect, at);
-        int points = rig.Active(DeadEffect.PoolName).First().GetComponent<DeadEffect>()!.trsList.Count;
+        int points = rig.Active(DeadEffect.PoolName).First().GetComponent<DeadEffect>()!.coinPoints.Count;
         double perPoint = rig.Active(CoinEffect.PoolName).Count() / (double)(effects * points);
         Assert.InRange(perPoint, 0.07, 0.13);
         Assert.All(rig.Active(CoinEffect.PoolName), c => Assert.Same(rig.Anchors.trsEffect, c.Transform.Parent));
@@ -31,6 +31,27 @@ public class EnemyEffectTests
         Assert.Equal(effects, rig.Active(DeadEffect.PoolName).Count());
         rig.Run(0.1);
         Assert.Empty(rig.Active(DeadEffect.PoolName));
+    }
+
+    [Fact]
+    public void Coins_set_off_from_the_effect_s_ring_wherever_it_stands_and_faces()
+    {
+        using var rig = EnemyFieldRig.Start(withWaves: false, seed: 7);
+        var at = PlaceAt(rig, Far);
+        at.Rotation = Mathf.Euler(0f, 70f, 0f);
+        for (int i = 0; i < 60; i++) rig.Pool.Spawn(DeadEffect.PoolName, rig.Anchors.trsEffect, at);
+        var effect = rig.Active(DeadEffect.PoolName).First().GetComponent<DeadEffect>()!;
+        // Where the ring's points stand, as child transforms of the effect would put them.
+        var ring = effect.coinPoints.Select(p =>
+        {
+            var child = rig.World.CreateObject("Point", effect.Transform);
+            child.Transform.LocalPosition = p;
+            return child.Transform.Position;
+        }).ToList();
+        Assert.Contains(ring, p => Math.Abs(p.X - Far.X) > 2f);
+        var coins = rig.Active(CoinEffect.PoolName).ToList();
+        Assert.NotEmpty(coins);
+        Assert.All(coins, c => Assert.Contains(ring, p => Vector3.Distance(p, c.Transform.Position) < 1e-3f));
     }
 
     [Theory]

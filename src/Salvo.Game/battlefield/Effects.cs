@@ -16,8 +16,11 @@ public sealed class DeadEffect : Behaviour, IReusableObject
     public const float CoinChance = 0.9f;
     public const float BurstTime = 0.6f;
 
-    /// <summary>The points coins may fly from.</summary>
-    public readonly List<Transform> trsList = new();
+    /// <summary>
+    /// The points coins may fly from, in the effect's own space. Kept as offsets, not as child objects:
+    /// the effect comes with every kill, and each child is switched on and off with it.
+    /// </summary>
+    public readonly List<Vector3> coinPoints = new();
     /// <summary>Pieces thrown out by the burst, with where each ends up.</summary>
     public readonly List<(Transform Piece, Vector3 End, Vector3 Scale)> pieces = new();
 
@@ -29,14 +32,22 @@ public sealed class DeadEffect : Behaviour, IReusableObject
         if ((Client.Ins?.Game.Mode ?? GameMode.Normal) == GameMode.Normal)
         {
             var holder = PoolSpawnPos.Ins?.trsEffect;
-            foreach (var point in trsList)
-                if (World.Random.Range(0f, 1f) > CoinChance) FieldPool.Spawn(CoinEffect.PoolName, holder, point);
+            foreach (var point in coinPoints)
+                if (World.Random.Range(0f, 1f) > CoinChance)
+                {
+                    var (at, rotation) = PointPose(point);
+                    FieldPool.Spawn(CoinEffect.PoolName, holder, at, rotation);
+                }
         }
         age = 0f;
         Pose(0f);
     }
 
     public void OnUnSpawn() => age = -1f;
+
+    /// <summary>Where a point of the effect stands in the world, worked out as a child transform there would.</summary>
+    internal (Vector3 Position, Quaternion Rotation) PointPose(Vector3 point) =>
+        ((Matrix4x4.CreateTranslation(point) * Transform.LocalToWorldMatrix).Translation, Quaternion.Normalize(Transform.Rotation * Quaternion.Identity));
 
     protected override void Update()
     {

@@ -196,9 +196,7 @@ public static class EnemySide
         for (int i = 0; i < points; i++)
         {
             float a = i * MathF.Tau / points;
-            var p = world.CreateObject("CoinPoint" + i, root.Transform);
-            p.Transform.LocalPosition = new Vector3(MathF.Cos(a) * 3f, 2f, MathF.Sin(a) * 3f);
-            effect.trsList.Add(p.Transform);
+            effect.coinPoints.Add(new Vector3(MathF.Cos(a) * 3f, 2f, MathF.Sin(a) * 3f));
         }
         Color[] colours = [new(1f, 0.55f, 0.15f), new(1f, 0.85f, 0.3f), new(1f, 0.98f, 0.85f)];
         for (int i = 0; i < 10; i++)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Salvo.Engine;
 
 namespace Salvo.Game;
@@ -9,6 +10,9 @@ internal static class FieldPool
         GameManager.Ins?.Pool ?? throw new InvalidOperationException("the scene has no object pool");
 
     public static GameObject Spawn(string name, Transform? parent, Transform pos) => Pool.Spawn(name, parent, pos);
+
+    public static GameObject Spawn(string name, Transform? parent, Vector3 position, Quaternion rotation) =>
+        Pool.Spawn(name, parent, position, rotation);
 
     public static T Spawn<T>(string name, Transform? parent, Transform pos) where T : class =>
         Spawn(name, parent, pos).GetComponent<T>()

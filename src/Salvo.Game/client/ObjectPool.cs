@@ -1,3 +1,4 @@
+using System.Numerics;
 using Salvo.Engine;
 
 namespace Salvo.Game;
@@ -13,13 +14,19 @@ public sealed class ObjectPool : Behaviour
 
     public Dictionary<string, SubPool> AllPools { get; } = new(StringComparer.Ordinal);
 
-    public GameObject Spawn(string name, Transform? parent, Transform pos)
+    public GameObject Spawn(string name, Transform? parent, Transform pos) => Kind(name, parent).Spawn(parent, pos);
+
+    /// <summary>Hands out an instance of a kind at a world position and rotation.</summary>
+    public GameObject Spawn(string name, Transform? parent, Vector3 position, Quaternion rotation) =>
+        Kind(name, parent).Spawn(parent, position, rotation);
+
+    private SubPool Kind(string name, Transform? parent)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (!AllPools.ContainsKey(name)) RegieterNewPool(name, parent);
         if (!AllPools.TryGetValue(name, out var pool))
             throw new InvalidOperationException($"pool object {name} is registered under another name; template names must equal the names spawned");
-        return pool.Spawn(parent, pos);
+        return pool;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Salvo.Engine;
 
 namespace Salvo.Game;
@@ -31,6 +32,15 @@ public sealed class SubPool
     public GameObject Spawn(Transform? parent, Transform pos)
     {
         ArgumentNullException.ThrowIfNull(pos);
+        var go = Take(parent);
+        return Place(go, pos.Position, pos.Rotation);
+    }
+
+    /// <summary>Hands out an instance at a world position and rotation rather than at a transform's.</summary>
+    public GameObject Spawn(Transform? parent, Vector3 position, Quaternion rotation) => Place(Take(parent), position, rotation);
+
+    private GameObject Take(Transform? parent)
+    {
         // One pass: instances that went with their scene are gone for good (never handed out), and the
         // newest idle one is taken.
         GameObject? go = null;
@@ -52,8 +62,13 @@ public sealed class SubPool
         }
         go.SetActive(true);
         go.Transform.SetParent(parent);
-        go.Transform.Position = pos.Position;
-        go.Transform.Rotation = pos.Rotation;
+        return go;
+    }
+
+    private GameObject Place(GameObject go, Vector3 position, Quaternion rotation)
+    {
+        go.Transform.Position = position;
+        go.Transform.Rotation = rotation;
         go.Name = Name;
         Notify(go, spawn: true);
         return go;
