@@ -92,6 +92,33 @@ public class EnemyEffectTests
         Assert.All(coin.GetComponentsInChildren<Transform>(true), t => Assert.Equal(Layers.Cannon, t.GameObject.Layer));
     }
 
+    // A long frame played in parts places the burst's pieces and the coin on its drawn part only;
+    // after the frame they stand where their age puts them.
+    [Theory]
+    [InlineData(0.5, 1)]
+    [InlineData(0.3, 3)]
+    [InlineData(0.75, 1)]
+    public void After_a_frame_played_in_parts_coins_and_bursts_stand_where_their_age_puts_them(double frame, int frames)
+    {
+        using var rig = EnemyFieldRig.Start(withWaves: false);
+        rig.Frame();
+        rig.World.Time.SplitsLongFrames = true;
+        var coin = rig.Pool.Spawn(CoinEffect.PoolName, rig.Anchors.trsEffect, PlaceAt(rig, Far));
+        var from = coin.Transform.Position;
+        var burst = rig.Pool.Spawn(DeadEffect.PoolName, rig.Anchors.trsEffect, PlaceAt(rig, Far)).GetComponent<DeadEffect>()!;
+        float age = 0f;
+        for (int i = 0; i < frames; i++)
+        {
+            rig.Frame(frame);
+            for (int k = 0; k < rig.World.Time.SubStepCount; k++) age += rig.World.Time.DeltaTime;
+        }
+        Assert.True(rig.World.Time.SubStepCount > 1);
+        float u = age / CoinEffect.FlyTime;
+        Assert.Equal(Vector3.Lerp(from, CoinPos.Ins!.posCoin, u * u), coin.Transform.Position);
+        float move = Easing.Evaluate(Ease.OutCubic, MathF.Min(age / DeadEffect.BurstTime, 1f));
+        Assert.All(burst.pieces, p => Assert.Equal(Vector3.Lerp(p.End * 0.2f, p.End, move), p.Piece.LocalPosition));
+    }
+
     [Fact]
     public void Coins_of_kills_within_two_seconds_of_a_clear_fly_to_the_bank()
     {

@@ -59,7 +59,8 @@ public sealed class DeadEffect : Behaviour, IReusableObject
             FieldPool.Unspawn(GameObject);
             return;
         }
-        Pose(MathF.Min(age / BurstTime, 1f));
+        // Only the look: in a long frame played in parts, the drawn part places the pieces.
+        if (World.Time.IsLastSubStep) Pose(MathF.Min(age / BurstTime, 1f));
     }
 
     // Pieces fly from a fifth of the way out to their end, shrinking to nothing.
@@ -118,6 +119,9 @@ public sealed class CoinEffect : Behaviour, IReusableObject
             GameObject.SetLayerRecursively(RestingLayer);
             return;
         }
+        // The flight only shows (its end and layer go by age): in a long frame played in parts the
+        // drawn part places the coin.
+        if (!World.Time.IsLastSubStep) return;
         float u = age / FlyTime;
         Transform.Position = Vector3.Lerp(from, to, u * u);
     }
