@@ -11,8 +11,6 @@ public sealed class SubPool
 {
     private readonly Func<Transform?, GameObject> goPrefab;
     private readonly List<GameObject> goList = new();
-    // The same instances, for asking whether one is this pool's at every return.
-    private readonly HashSet<GameObject> members = new(ReferenceEqualityComparer.Instance);
 
     /// <param name="name">The kind's name; every handed-out instance carries it.</param>
     /// <param name="template">Builds a new instance (at the root of the scene when given no parent).</param>
@@ -48,7 +46,7 @@ public sealed class SubPool
         for (int r = 0; r < goList.Count; r++)
         {
             var g = goList[r];
-            if (!g) { members.Remove(g); continue; }
+            if (!g) continue;
             if (!g.ActiveSelf) go = g;
             if (w != r) goList[w] = g;
             w++;
@@ -58,7 +56,6 @@ public sealed class SubPool
         {
             go = goPrefab(null) ?? throw new InvalidOperationException($"template of {Name} built nothing");
             goList.Add(go);
-            members.Add(go);
         }
         go.SetActive(true);
         go.Transform.SetParent(parent);
@@ -89,13 +86,18 @@ public sealed class SubPool
             if (go && go.ActiveSelf) UnSpawn(go);
     }
 
-    public bool Contain(GameObject go) => members.Contains(go);
+    // By reference, from the newest: asked at every return, and a list's own search calls Equals on each.
+    public bool Contain(GameObject go)
+    {
+        for (int i = goList.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(goList[i], go)) return true;
+        return false;
+    }
 
     public void Clear()
     {
         UnSpawnAll();
         goList.Clear();
-        members.Clear();
     }
 
     // Reused component lists (a hook may spawn or return other objects, so one list per nesting level).
