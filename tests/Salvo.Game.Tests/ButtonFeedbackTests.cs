@@ -243,6 +243,28 @@ public sealed class GreyLookTests
     }
 
     [Fact]
+    public void A_styled_button_s_grey_follows_a_control_put_in_place_of_its_own()
+    {
+        var f = new FeedbackWorld();
+        var button = f.StyledButton();
+        f.Frame();
+        var image = button.GetComponent<Image>()!;
+        button.Interactable = false;
+        f.Frame();
+        Assert.True(UGUIGrey.IsGrey(image));
+
+        // The button goes and an interactable one takes its place on the same object.
+        GameObject.Destroy(button);
+        f.Frame();
+        var again = button.GameObject.AddComponent<Button>();
+        f.Frame();
+        Assert.False(UGUIGrey.IsGrey(image));
+        again.Interactable = false;
+        f.Frame();
+        Assert.True(UGUIGrey.IsGrey(image));
+    }
+
+    [Fact]
     public void A_page_may_grey_parts_of_an_enabled_styled_button_itself()
     {
         // The buy button greys its face when coins are short but stays tappable.

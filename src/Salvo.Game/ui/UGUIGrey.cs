@@ -74,7 +74,13 @@ public sealed class GreyWhenDisabled : Behaviour
     // Starts as "not greyed by it": an enabled control is left alone, so a page may grey parts itself.
     private bool shown;
 
-    private Selectable? Control => control is { IsDestroyed: false } c ? c : GetComponent<Selectable>();
+    // The one on this object, kept while it lives: the look is checked after every step.
+    private Selectable? own;
+
+    private Selectable? Control =>
+        control is { IsDestroyed: false } c ? c
+        : own is { IsDestroyed: false } o ? o
+        : own = GetComponent<Selectable>();
 
     /// <summary>Whether it is showing grey now.</summary>
     public bool IsGreyed => shown;
