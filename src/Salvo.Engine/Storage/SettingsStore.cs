@@ -80,8 +80,19 @@ public sealed class SettingsStore
         if (AutoSave) Save();
     }
 
-    public void SetInt(string key, int value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
-    public void SetLong(string key, long value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
+    public void SetInt(string key, int value) => SetLong(key, value);
+
+    /// <summary>Stores the number as invariant text; the same number again makes no text (the alive stamp comes every few seconds).</summary>
+    public void SetLong(string key, long value)
+    {
+        Span<char> text = stackalloc char[20];
+        value.TryFormat(text, out int n, default, CultureInfo.InvariantCulture);
+        lock (gate)
+        {
+            if (values.TryGetValue(key, out var old) && old.AsSpan().SequenceEqual(text[..n])) return;
+        }
+        SetString(key, new string(text[..n]));
+    }
     public void SetFloat(string key, float value) => SetString(key, value.ToString("R", CultureInfo.InvariantCulture));
 
     public bool DeleteKey(string key)
