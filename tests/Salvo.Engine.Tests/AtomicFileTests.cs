@@ -64,6 +64,25 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Empty(Temps());
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "link", SetLastError = true)]
+    private static extern int Link(string oldPath, string newPath);
+
+    // A run stopped between moving the backup and moving the new file leaves the file and its backup
+    // as two names of one file; rename(2) then does nothing, and the kept temporary name stayed behind.
+    [Fact]
+    public void Writes_go_on_after_a_stop_left_the_file_and_its_backup_as_one()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = dir.Combine("save");
+        File.WriteAllText(path, "both");
+        Assert.Equal(0, Link(path, path + ".bak"));
+        var f = new AtomicFile(path, path + ".bak");
+        for (int i = 0; i < 3; i++) Assert.True(f.TryWrite(B($"{i}"), out var error), $"write {i}: {error}");
+        Assert.Equal("2", File.ReadAllText(path));
+        Assert.Equal("1", File.ReadAllText(path + ".bak"));
+        Assert.Empty(Temps());
+    }
+
     [Fact]
     public void A_file_under_a_plain_file_cannot_be_written_and_says_so()
     {

@@ -116,6 +116,8 @@ public sealed class AtomicFile
         bool made = false;
         try
         {
+            // The name is kept from write to write: one a failed delete left is out of the way first.
+            if (File.Exists(backupTemp)) File.Delete(backupTemp);
             made = true;
             if (!Native.TryLink(pathZ, backupTempZ))
             {
@@ -124,6 +126,9 @@ public sealed class AtomicFile
                 fs.Flush(flushToDisk: true);
             }
             File.Move(backupTemp, backup, overwrite: true);
+            // When the backup already is the file (a run stopped between the two renames left both
+            // names on one file), rename(2) does nothing and leaves the second name behind.
+            if (File.Exists(backupTemp)) File.Delete(backupTemp);
             made = false;
         }
         finally
