@@ -94,6 +94,23 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
+    public async Task Writes_from_several_threads_at_once_all_succeed_and_leave_one_of_them_whole()
+    {
+        var path = dir.Combine("save");
+        var f = new AtomicFile(path, path + ".bak");
+        var texts = Enumerable.Range(0, 4).Select(t => new string((char)('a' + t), 3000)).ToArray();
+        var writers = texts.Select(text => Task.Run(() =>
+        {
+            var bytes = B(text);
+            for (int i = 0; i < 50; i++) Assert.True(f.TryWrite(bytes, out var error), error);
+        }));
+        await Task.WhenAll(writers);
+        Assert.Contains(File.ReadAllText(path), texts);
+        Assert.Contains(File.ReadAllText(path + ".bak"), texts);
+        Assert.Empty(Temps());
+    }
+
+    [Fact]
     public void A_reader_holding_the_old_file_still_reads_it_whole()
     {
         var path = dir.Combine("save");

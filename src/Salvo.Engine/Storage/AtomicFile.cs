@@ -40,6 +40,14 @@ public sealed class AtomicFile
     /// <summary>Replaces the file with <paramref name="data"/>; false with the reason when the disk refused it.</summary>
     public bool TryWrite(ReadOnlySpan<byte> data, out string? error)
     {
+        // The temporary names are the file's own: two writes at once take turns.
+        lock (gate) return Write(data, out error);
+    }
+
+    private readonly object gate = new();
+
+    private bool Write(ReadOnlySpan<byte> data, out string? error)
+    {
         error = null;
         bool tempMade = false;
         try
