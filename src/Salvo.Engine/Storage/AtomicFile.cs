@@ -14,7 +14,7 @@ namespace Salvo.Engine;
 /// </summary>
 public sealed class AtomicFile
 {
-    /// <summary>Between the file's name and a temporary file's own part: "&lt;name&gt;.tmp-…".</summary>
+    /// <summary>What a temporary file adds to the file's name: "&lt;name&gt;.tmp-…".</summary>
     public const string TempInfix = ".tmp-";
 
     private readonly string? directory;
