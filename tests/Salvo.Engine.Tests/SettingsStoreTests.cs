@@ -122,7 +122,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_file_holds_exactly_the_keys_in_order_after_a_longer_text_and_a_stamp_makes_no_text_buffers()
+    public void The_file_holds_exactly_the_keys_in_order_after_a_longer_text_and_a_stamp_allocates_nothing()
     {
         var s = new SettingsStore(PrefsFile);
         s.SetString("b", new string('y', 3000));
@@ -132,12 +132,14 @@ public sealed class SettingsStoreTests : IDisposable
         s.DeleteKey("b");
         Assert.Equal("{\n  \"C\": \"\\u70AE\\u53F0 \\u0022q\\u0022\",\n  \"a\": \"1\"\n}", File.ReadAllText(PrefsFile));
 
-        // The alive stamp every few seconds: the file system's objects (paths, the stream), no buffers.
+        // The alive stamp every few seconds: the file keeps its names, so the write makes nothing on
+        // Linux (elsewhere a file handle).
         s.SetLong("ORVANE_ALIVE", 1);
+        var stamps = Enumerable.Range(2, 10).Select(t => "170000000" + t).ToArray();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (long t = 2; t < 12; t++) s.SetString("ORVANE_ALIVE", "170000000" + t);
+        foreach (var stamp in stamps) s.SetString("ORVANE_ALIVE", stamp);
         long perStamp = (GC.GetAllocatedBytesForCurrentThread() - before) / 10;
-        Assert.True(perStamp < 2048, $"{perStamp} bytes a stamp");
+        Assert.True(OperatingSystem.IsLinux() ? perStamp == 0 : perStamp < 256, $"{perStamp} bytes a stamp");
         Assert.Equal("170000000" + 11, new SettingsStore(PrefsFile).GetString("ORVANE_ALIVE"));
     }
 

@@ -208,6 +208,40 @@ public sealed class ArenaRatingTests : IDisposable
         Assert.False(battle.ChallengeMark.IsNotify);
     }
 
+    public static TheoryData<int> OfferScores => new() { 0, 1500, 100_000 };
+
+    // The timed offer draws into a kept draft and makes the opponent only when asked: it must be the
+    // opponent the direct match makes from the same draws, and leave the random numbers where it does.
+    [Theory]
+    [MemberData(nameof(OfferScores))]
+    public void A_timed_offer_is_the_opponent_a_match_makes_from_the_same_draws_and_makes_nothing_until_asked(int score)
+    {
+        var client = Start().Client;
+        var battle = client.Battle;
+        battle.CurrentScore = score;
+        var random = client.World.Random;
+        random.Reseed(17);
+        var direct = client.LeaderBoard.MatchPlayer();
+        int after = random.Range(0, 1_000_000);
+
+        random.Reseed(17);
+        battle.DoAIChallenge();
+        Assert.Equal(after, random.Range(0, 1_000_000));
+        Assert.True(battle.HasChallenge);
+        battle.DefuseAIChallenge();
+        // Drawn again (the draft is kept): nothing is made until the offer is read.
+        random.Reseed(17);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        battle.DoAIChallenge();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var offer = battle.ChallengePlayer!;
+        Assert.Equal(direct.Nickname, offer.Nickname);
+        Assert.Equal((long)direct.Score, (long)offer.Score);
+        Assert.Equal(direct.Cannon, offer.Cannon);
+        Assert.Equal(direct.ATK, offer.ATK);
+        Assert.Same(offer, battle.ChallengePlayer);
+    }
+
     [Fact]
     public void The_standing_survives_a_restart()
     {

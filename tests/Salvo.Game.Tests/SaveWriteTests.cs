@@ -92,8 +92,12 @@ public sealed class SaveWriteTests : IDisposable
             case "realm tries": client.Secret.FreeChallengeNum--; break;
             case "leader board": client.LeaderBoard.LastFloatTime += 1; break;
         }
+        bytes = GC.GetAllocatedBytesForCurrentThread();
         client.SaveIfChanged();
+        long written = GC.GetAllocatedBytesForCurrentThread() - bytes;
         Assert.Equal(saves + 1, client.SaveCount);
+        // The write itself keeps its paths and temporary name; on Linux it makes nothing at all.
+        if (OperatingSystem.IsLinux()) Assert.Equal(0, written);
         var after = rig.ReadSave();
         Assert.NotEqual(before, after);
         Assert.Equal(client.BuildSaveDocument().ToString(), after);

@@ -27,39 +27,86 @@ public sealed class SteadyFieldAllocationTests
     public void A_field_frame_with_kills_allocates_nothing_once_the_field_has_filled(int rank)
     {
         using var dir = new TempDir();
-        var save = rank == 3 ? FastForwardTests.RankThreeSave() : FastForwardTests.RankTwentyEightSave();
-        save["ModPlayer"]!["CurrentRank"] = rank;
-        save["ModPlayer"]!["OnceMaxRank"] = rank;
-        // Signed in that morning, so the sign-in page does not sit over the board.
-        save["DailySign"] = new JObject { ["LastSignTime"] = SystemModule.ToGameStamp(Start), ["SignDayNum"] = 1 };
-        var game = FastForwardTests.StartGame(dir, save, 1.0 / 60, seed: 5, Start);
+        var game = FastForwardTests.StartGame(dir, Save(rank), 1.0 / 60, seed: 5, Start);
         try
         {
             // Pools grow to what the waves need and label texts are met once in the first minutes.
             game.Play(180);
             var client = game.Client;
-            int killFrames = 0, kills = 0, saves = 0;
-            long otherBytes = 0;
+            int killFrames = 0, kills = 0, saves = 0, offers = 0, flashes = 0, breaches = 0;
             var loud = new List<string>();
-            for (int frame = 0; frame < 1800; frame++)
+            var leftovers = new List<string>();
+            var flash = FlashRedArea.Ins!;
+            var spawner = SpawnEnemy.Ins!;
+            for (int frame = 0; frame < 3600; frame++)
             {
-                int k0 = client.Player.DestroyEnemyNum, s0 = client.SaveCount;
+                int k0 = client.Player.DestroyEnemyNum, s0 = client.SaveCount, held0 = client.Cannon.heldBoxList.Count, grid0 = Grid(client);
+                long diamonds0 = client.Player.Diamond;
+                float box0 = client.Cannon.tempRewardBoxTime, ufo0 = client.Cannon.tempUFOTime;
+                bool offer0 = client.Battle.HasChallenge, flash0 = flash._isRun, clear0 = spawner.isClear;
+                var stamp0 = Stamp(game);
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 game.Step();
                 long made = GC.GetAllocatedBytesForCurrentThread() - b0;
                 int died = client.Player.DestroyEnemyNum - k0;
-                // A save writes a file (a few small objects of the file system's): not the field's work.
-                if (client.SaveCount != s0) { saves++; continue; }
-                if (died == 0) { otherBytes += made; continue; }
-                killFrames++;
-                kills += died;
-                if (made != 0) loud.Add($"frame {frame}: {made} bytes, {died} kills");
+                bool saved = client.SaveCount != s0, offered = !offer0 && client.Battle.HasChallenge;
+                bool flashed = !flash0 && flash._isRun, breached = !clear0 && spawner.isClear;
+                saves += saved ? 1 : 0;
+                offers += offered ? 1 : 0;
+                flashes += flashed ? 1 : 0;
+                breaches += breached ? 1 : 0;
+                if (died > 0)
+                {
+                    killFrames++;
+                    kills += died;
+                }
+                // What still makes something, each an event of its own timer: a diamond's tip, a box
+                // (the line saying it waits for room), a UFO's flight, the alive stamp's number.
+                var left = client.Player.Diamond != diamonds0 ? "diamond"
+                    : client.Cannon.tempRewardBoxTime < box0 || client.Cannon.heldBoxList.Count != held0 ? "box"
+                    : Grid(client) != grid0 ? "grid (a box's cannon, a merge)"
+                    : client.Cannon.tempUFOTime < ufo0 ? "UFO"
+                    : !ReferenceEquals(Stamp(game), stamp0) ? "alive stamp"
+                    : null;
+                if (left != null)
+                {
+                    if (made != 0) leftovers.Add($"frame {frame}: {made} bytes, {left}");
+                    continue;
+                }
+                bool covered = died > 0 || saved || offered || flashed || breached;
+                if (made == 0) continue;
+                if (covered) loud.Add($"frame {frame}: {made} bytes, {died} kills{(saved ? ", saved" : "")}{(offered ? ", arena offer" : "")}{(flashed ? ", warning flash" : "")}{(breached ? ", breach" : "")}");
+                else leftovers.Add($"frame {frame}: {made} bytes, another timer (a box turning openable, a tween's end)");
             }
-            // The rest: timers of their own (an arena offer, the alive stamp) and interface tweens.
-            output.WriteLine($"{killFrames} frames with {kills} kills; {saves} saves; {otherBytes} bytes in the other frames");
-            Assert.True(killFrames >= 40, $"only {killFrames} frames with kills: the field is not busy enough to show anything");
+            output.WriteLine($"{killFrames} frames with {kills} kills; {saves} saves, {offers} arena offers, {flashes} warning flashes, {breaches} breaches");
+            foreach (var l in leftovers) output.WriteLine(l);
+            Assert.True(killFrames >= 80, $"only {killFrames} frames with kills: the field is not busy enough to show anything");
+            // The timed events this covers did happen in the minute measured.
+            Assert.True(saves >= 5 && offers >= 2 && flashes >= 2 && breaches >= 1, $"{saves} saves, {offers} arena offers, {flashes} flashes, {breaches} breaches");
             Assert.Empty(loud);
         }
         finally { FastForwardTests.Teardown(game.World); }
     }
+
+    private static JObject Save(int rank)
+    {
+        var save = rank == 3 ? FastForwardTests.RankThreeSave() : FastForwardTests.RankTwentyEightSave();
+        save["ModPlayer"]!["CurrentRank"] = rank;
+        save["ModPlayer"]!["OnceMaxRank"] = rank;
+        // Signed in that morning, so the sign-in page does not sit over the board.
+        save["DailySign"] = new JObject { ["LastSignTime"] = SystemModule.ToGameStamp(Start), ["SignDayNum"] = 1 };
+        return save;
+    }
+
+    // The resting grid's levels in one number: it changes when a cannon lands or two merge.
+    private static int Grid(Client client)
+    {
+        int sum = 0;
+        var rest = client.Cannon.restCannonList;
+        for (int i = 0; i < rest.Count; i++) sum = sum * 31 + rest[i];
+        return sum;
+    }
+
+    private static string? Stamp(HeadlessGame game) =>
+        game.World.Settings.TryGetRaw(OrvaneCenter.KeyAlive, out var v) ? v : null;
 }

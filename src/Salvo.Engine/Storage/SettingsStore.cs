@@ -22,6 +22,7 @@ public sealed class SettingsStore
     private readonly object gate = new();
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     private bool dirty;
+    private readonly AtomicFile file;
 
     /// <param name="filePath">The store's file; its folder is created on the first save.</param>
     /// <param name="autoSave">Write the file after every change (on by default so nothing set is lost on a crash).</param>
@@ -29,6 +30,7 @@ public sealed class SettingsStore
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
+        file = new AtomicFile(FilePath);
         AutoSave = autoSave;
         Load();
     }
@@ -78,8 +80,19 @@ public sealed class SettingsStore
         if (AutoSave) Save();
     }
 
-    public void SetInt(string key, int value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
-    public void SetLong(string key, long value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
+    public void SetInt(string key, int value) => SetLong(key, value);
+
+    /// <summary>Stores the number as invariant text; the same number again makes no text (the alive stamp comes every few seconds).</summary>
+    public void SetLong(string key, long value)
+    {
+        Span<char> text = stackalloc char[20];
+        value.TryFormat(text, out int n, default, CultureInfo.InvariantCulture);
+        lock (gate)
+        {
+            if (values.TryGetValue(key, out var old) && old.AsSpan().SequenceEqual(text[..n])) return;
+        }
+        SetString(key, new string(text[..n]));
+    }
     public void SetFloat(string key, float value) => SetString(key, value.ToString("R", CultureInfo.InvariantCulture));
 
     public bool DeleteKey(string key)
@@ -114,41 +127,24 @@ public sealed class SettingsStore
         lock (gate)
         {
             if (!dirty) return true;
-            string? temp = null;
-            try
+            WriteText();
+            if (!file.TryWrite(text.WrittenSpan, out var error))
             {
-                var dir = Path.GetDirectoryName(FilePath)!;
-                Directory.CreateDirectory(dir);
-                temp = $"{FilePath}.tmp-{Guid.NewGuid():N}";
-                WriteText();
-                // The text is in one kept buffer already: no stream buffer of its own, one write.
-                using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
-                {
-                    fs.Write(text.WrittenSpan);
-                    fs.Flush(flushToDisk: true);
-                }
-                File.Move(temp, FilePath, overwrite: true);
-                temp = null;
-                dirty = false;
-                return true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"could not write settings file {FilePath}: {e.Message}");
+                Log.Error($"could not write settings file {FilePath}: {error}");
                 return false;
             }
-            finally
-            {
-                if (temp != null) TryDelete(temp);
-            }
+            dirty = false;
+            return true;
         }
     }
 
-    // The file's text, its writer and the keys in order are kept: a stamp written every few seconds
-    // (the game's alive stamp) then makes only the file system's own objects.
+    // The file's text, its writer, the keys in order and the file's names are kept: a stamp written
+    // every few seconds (the game's alive stamp) then makes nothing but its own text.
     private readonly ArrayBufferWriter<byte> text = new(1024);
     private readonly List<string> orderedKeys = [];
     private Utf8JsonWriter? writer;
+    // Sorting by a comparer object makes a delegate per sort; a kept one does not.
+    private static readonly Comparison<string> OrdinalOrder = string.CompareOrdinal;
 
     private void WriteText()
     {
@@ -157,7 +153,7 @@ public sealed class SettingsStore
         else writer.Reset(text);
         orderedKeys.Clear();
         foreach (var k in values.Keys) orderedKeys.Add(k);
-        orderedKeys.Sort(StringComparer.Ordinal);
+        orderedKeys.Sort(OrdinalOrder);
         writer.WriteStartObject();
         foreach (var k in orderedKeys) writer.WriteString(k, values[k]);
         writer.WriteEndObject();
@@ -239,7 +235,7 @@ public sealed class SettingsStore
         if (!Directory.Exists(dir)) return;
         try
         {
-            foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(FilePath) + ".tmp-*")) TryDelete(f);
+            foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(FilePath) + AtomicFile.TempInfix + "*")) TryDelete(f);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

@@ -29,7 +29,33 @@ public sealed class BattleModule : BaseModule
     /// <summary>The bracket of <see cref="CurrentRanking"/>, set by every score refresh.</summary>
     public BattleData? CurBattleData;
     public MatchPlayerInfo? CurMatchPlayer;
-    public MatchPlayerInfo? ChallengePlayer;
+    /// <summary>The pending offer; made from the kept draft when first asked for.</summary>
+    public MatchPlayerInfo? ChallengePlayer
+    {
+        get
+        {
+            if (challengeDrawn)
+            {
+                challengeDrawn = false;
+                challengePlayer = challengeDraft.Make(Host.Cannon.GetCannonData);
+            }
+            return challengePlayer;
+        }
+        set
+        {
+            challengeDrawn = false;
+            challengePlayer = value;
+        }
+    }
+
+    /// <summary>True while an offer is pending, without making it.</summary>
+    public bool HasChallenge => challengeDrawn || challengePlayer != null;
+
+    private MatchPlayerInfo? challengePlayer;
+    // The timed offer comes every few seconds and is mostly never opened: its draws go into a kept
+    // draft, and the offer is made only when the dialog or a fight asks for it.
+    private readonly MatchDraft challengeDraft = new();
+    private bool challengeDrawn;
     private readonly List<BattleData> battleList = new();
 
     public IReadOnlyList<BattleData> BattleList => battleList;
@@ -121,7 +147,9 @@ public sealed class BattleModule : BaseModule
     /// <summary>A rival offers a fight: the red dot lights.</summary>
     public void DoAIChallenge()
     {
-        ChallengePlayer = Host.LeaderBoard.MatchPlayer();
+        Host.LeaderBoard.DrawMatch(challengeDraft);
+        challengePlayer = null;
+        challengeDrawn = true;
         CheckNotify();
     }
 
@@ -132,7 +160,7 @@ public sealed class BattleModule : BaseModule
         CheckNotify();
     }
 
-    public void CheckNotify() => ChallengeMark.ChangeNotify(ChallengePlayer != null);
+    public void CheckNotify() => ChallengeMark.ChangeNotify(HasChallenge);
 
     public void Init(JsonLiteDB db, JObject json, Action cb)
     {

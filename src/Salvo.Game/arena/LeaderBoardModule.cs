@@ -31,6 +31,18 @@ public sealed class LeaderPlayerInfo
 }
 
 /// <summary>An arena opponent: its name, score and the cannon level on each of its five firing bases.</summary>
+/// <summary>An opponent drawn but not made yet (see <see cref="LeaderBoardModule.DrawMatch"/>); kept and drawn into again.</summary>
+public sealed class MatchDraft
+{
+    /// <summary>A listed player's name, or null for the made-up name in <see cref="MadeName"/>.</summary>
+    public string? ListedName;
+    public readonly char[] MadeName = new char[PlayerModule.NicknameLength];
+    public long Score;
+    public readonly int[] Levels = new int[LeaderBoardModule.FiringBases];
+
+    public MatchPlayerInfo Make(Func<int, CannonData?> cannonData) => new(ListedName ?? new string(MadeName), Score, Levels, cannonData);
+}
+
 public sealed class MatchPlayerInfo
 {
     public MatchPlayerInfo(string nickname, long score, IReadOnlyList<int> cannon, Func<int, CannonData?> cannonData)
@@ -209,9 +221,26 @@ public sealed class LeaderBoardModule : BaseModule
     /// </summary>
     public MatchPlayerInfo MatchPlayer()
     {
+        var draft = new MatchDraft();
+        DrawMatch(draft);
+        return draft.Make(Host.Cannon.GetCannonData);
+    }
+
+    /// <summary>
+    /// Draws what <see cref="MatchPlayer"/> makes, with the same random numbers in the same order,
+    /// into a draft the caller keeps: the arena's timed offer draws one every few seconds, and most
+    /// are never looked at.
+    /// </summary>
+    public void DrawMatch(MatchDraft draft)
+    {
+        ArgumentNullException.ThrowIfNull(draft);
         var host = Host;
         int score = host.Battle.CurrentScore;
-        if (GetMinPlayerScore() >= score || playerInfoList.Count == 0) return CreateMatchPlayer();
+        if (GetMinPlayerScore() >= score || playerInfoList.Count == 0)
+        {
+            DrawMadeUp(draft);
+            return;
+        }
         LeaderPlayerInfo best = playerInfoList[0];
         long bestDistance = long.MaxValue;
         foreach (var info in playerInfoList)
@@ -223,19 +252,29 @@ public sealed class LeaderBoardModule : BaseModule
                 best = info;
             }
         }
-        return new MatchPlayerInfo(best.Nickname, best.Score, GetCannonByATK(best.ATK), host.Cannon.GetCannonData);
+        draft.ListedName = best.Nickname;
+        draft.Score = best.Score;
+        DrawCannons(draft.Levels);
     }
 
     /// <summary>A made-up opponent with a random name, a score near the player's and cannons like the player's.</summary>
     public MatchPlayerInfo CreateMatchPlayer()
     {
+        var draft = new MatchDraft();
+        DrawMadeUp(draft);
+        return draft.Make(Host.Cannon.GetCannonData);
+    }
+
+    private void DrawMadeUp(MatchDraft draft)
+    {
         var host = Host;
         var random = host.World.Random;
-        var nickname = host.Player.GetRandomNickname();
+        host.Player.DrawRandomNickname(draft.MadeName);
+        draft.ListedName = null;
         int e = random.Range(MadeUpSpreadMin, MadeUpSpreadMax);
         int f = random.Range(MadeUpFloorSpreadMin, MadeUpFloorSpreadMax);
-        long score = Math.Max((long)host.Battle.CurrentScore + e, MadeUpFloor + f);
-        return new MatchPlayerInfo(nickname, score, GetCannonByATK(0), host.Cannon.GetCannonData);
+        draft.Score = Math.Max((long)host.Battle.CurrentScore + e, MadeUpFloor + f);
+        DrawCannons(draft.Levels);
     }
 
     /// <summary>
@@ -245,10 +284,16 @@ public sealed class LeaderBoardModule : BaseModule
     public List<int> GetCannonByATK(decimal atk)
     {
         _ = atk;
+        var levels = new int[FiringBases];
+        DrawCannons(levels);
+        return new List<int>(levels);
+    }
+
+    private void DrawCannons(Span<int> into)
+    {
         var host = Host;
         var random = host.World.Random;
         var weapons = host.Cannon.weaponCannonList;
-        // The levels wait on the stack: an offer comes every few seconds while the game runs.
         Span<int> levels = stackalloc int[FiringBases];
         for (int i = 0; i < FiringBases; i++)
         {
@@ -256,15 +301,14 @@ public sealed class LeaderBoardModule : BaseModule
             int mine = i < weapons.Count ? weapons[i] : 0;
             levels[i] = Math.Clamp(mine + random.Range(-CannonSpread, CannonSpread), 0, MaxOpponentCannonLevel);
         }
-        var result = new List<int>(FiringBases);
+        int n = 0;
         for (int left = FiringBases; left > 0; left--)
         {
             int pick = random.Range(0, left - 1);
-            result.Add(levels[pick]);
+            into[n++] = levels[pick];
             // Taken out, the rest keep their order, as the list's RemoveAt did.
             levels[(pick + 1)..left].CopyTo(levels[pick..]);
         }
-        return result;
     }
 
     public void Ready() { }

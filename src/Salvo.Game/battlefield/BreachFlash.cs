@@ -33,24 +33,39 @@ public sealed class BreachFlash : Behaviour
     /// <summary>True while the banner is on screen.</summary>
     public bool IsShowing => GameObject.ActiveSelf && bannerGroup is { Alpha: > 0f };
 
+    // A breach comes every so often in a long game: its three tweens are made once, kept and
+    // started over, instead of new ones (and a new closing callback) each time.
+    private Tween? tintFade, bannerGrow, bannerGo;
+    private Action? hide;
+
     private void Run()
     {
         GameObject.SetActive(true);
         if (tint == null || bannerGroup == null || label == null || banner == null) return;
         label.Value = LocalizedUtil.ToLocalized(BannerKey);
+        tint.Color = FlashColor with { A = FlashAlpha };
+        bannerGroup.Alpha = 1f;
+        banner.Transform.LocalScale = new Vector3(1.25f, 1.25f, 1f);
+        if (tintFade is { IsActive: true } && bannerGrow is { IsActive: true } && bannerGo is { IsActive: true })
+        {
+            tintFade.Restart();
+            bannerGrow.Restart();
+            bannerGo.Restart();
+            return;
+        }
         World.Tweens.KillTweensOf(tint);
         World.Tweens.KillTweensOf(bannerGroup);
         banner.Transform.DOKill();
-        tint.Color = FlashColor with { A = FlashAlpha };
-        tint.DOFade(0f, FlashTime).SetEase(Ease.OutQuad).SetUpdate(true);
-        bannerGroup.Alpha = 1f;
-        banner.Transform.LocalScale = new Vector3(1.25f, 1.25f, 1f);
-        banner.Transform.DOScale(Vector3.One, 0.25f).SetEase(Ease.OutBack).SetUpdate(true);
-        World.Tweens.Sequence()
+        bannerGo?.Kill();
+        hide ??= () => GameObject.SetActive(false);
+        tintFade = tint.DOFade(0f, FlashTime).SetEase(Ease.OutQuad).SetUpdate(true).SetAutoKill(false);
+        bannerGrow = banner.Transform.DOScale(Vector3.One, 0.25f).SetEase(Ease.OutBack).SetUpdate(true).SetAutoKill(false);
+        bannerGo = World.Tweens.Sequence()
             .AppendInterval(BannerTime)
             .Append(bannerGroup.DOFade(0f, 0.4f))
-            .AppendCallback(() => GameObject.SetActive(false))
-            .SetUpdate(true);
+            .AppendCallback(hide)
+            .SetUpdate(true)
+            .SetAutoKill(false);
     }
 
     private static BreachFlash Build(Transform layer)

@@ -20,17 +20,37 @@ public sealed class FlashRedArea : GenericSingleton<FlashRedArea>
         if (_sprite != null) _spriteColor = _sprite.Color;
     }
 
+    // Enemies near the line ask for a flash every second: one tween is kept and restarted rather
+    // than a new one made each time.
+    private Tween? flash;
+    private float flashTime;
+    private int flashLoops;
+    private Action? flashOver;
+
     /// <summary>Flashes to half transparency in <paramref name="time"/> seconds, <paramref name="loop"/> times there and back; ignored while a flash runs.</summary>
     public void SetAlpha(float time, int loop)
     {
         if (_isRun || _sprite == null) return;
-        _isRun = true;
         _sprite.Color = _spriteColor;
-        _sprite.DOFade(FlashAlpha, time)
+        if (flash is { IsActive: true } && flashTime == time && flashLoops == loop)
+        {
+            _isRun = true;
+            flash.Restart();
+            return;
+        }
+        // Killing the old one tells it is over: only then does the new flash start.
+        flash?.Kill();
+        _isRun = true;
+        flashTime = time;
+        flashLoops = loop;
+        // Completed, or killed with the scene: either way the next flash may start.
+        flashOver ??= () => _isRun = false;
+        flash = _sprite.DOFade(FlashAlpha, time)
             .SetLoops(loop, LoopType.Yoyo)
             .SetEase(Ease.Linear)
-            // Killed with the scene or completed: either way the next flash may start.
-            .OnKill(() => _isRun = false);
+            .SetAutoKill(false)
+            .OnComplete(flashOver)
+            .OnKill(flashOver);
     }
 }
 

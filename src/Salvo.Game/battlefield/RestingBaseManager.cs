@@ -295,10 +295,10 @@ public sealed class RestingBaseManager : GenericSingleton<RestingBaseManager>, I
     {
         ArgumentNullException.ThrowIfNull(data);
         RestingBase? place = index < 0 ? GetEmptyRestBase() : index < RestingList.Count ? RestingList[index] : null;
-        string kind = isBig ? CannonModule.BigRewardBoxName : CannonModule.LittleRewardBoxName;
         if (place == null)
         {
-            Log.Info($"[RestingBaseManager] no free resting base for a {kind} (cannon level {data.Level})");
+            // A box for any free base that finds none is held, and the roster says so.
+            if (index >= 0) Log.Info($"[RestingBaseManager] no resting base {index} for a {(isBig ? CannonModule.BigRewardBoxName : CannonModule.LittleRewardBoxName)} (cannon level {data.Level})");
             return false;
         }
         return RewardBox.Place(place, isBig, data) != null;

@@ -113,17 +113,20 @@ public sealed class RewardBox : Behaviour, IReusableObject
         }
     }
 
+    // Shared by every box: a wait only carries its length, each routine keeps its own deadline.
+    private static readonly WaitForSeconds GrowWait = new(GrowTime), SelfOpenWait = new(SelfOpenTime);
+
     private IEnumerator LittleRoutine()
     {
-        yield return new WaitForSeconds(GrowTime);
+        yield return GrowWait;
         BecomeOpenable();
-        yield return new WaitForSeconds(SelfOpenTime);
+        yield return SelfOpenWait;
         OpenLittle();
     }
 
     private IEnumerator BigRoutine()
     {
-        yield return new WaitForSeconds(GrowTime);
+        yield return GrowWait;
         BecomeOpenable();
     }
 

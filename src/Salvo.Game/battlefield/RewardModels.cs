@@ -218,29 +218,67 @@ public sealed class RewardBurst : Behaviour, IReusableObject
 
     public readonly List<Transform> pieces = new();
 
-    public void OnSpawn() => Invoke(() => FieldPool.Unspawn(GameObject), Time + 0.05f);
+    // A box opens every so often in a long game: the burst goes back by a deadline of its own, and
+    // each piece's three tweens are kept and given new ends rather than made again (42 a burst).
+    private double backAt = double.NaN;
+    private readonly List<Tweener<Vector3>> moves = new(), scales = new(), turns = new();
+
+    public void OnSpawn() => backAt = World.Time.TimeSinceStart + Time + 0.05f;
+
+    protected override void Update()
+    {
+        // Frame times are sums of float steps: a deadline on a frame boundary must not slip a frame.
+        if (double.IsNaN(backAt) || World.Time.TimeSinceStart < backAt - 1e-5) return;
+        backAt = double.NaN;
+        FieldPool.Unspawn(GameObject);
+    }
 
     /// <summary>Throws the pieces out; <paramref name="size"/> scales the spread.</summary>
     public void Play(float size)
     {
         var random = World.Random;
+        bool kept = moves.Count == pieces.Count && Kept(moves) && Kept(scales) && Kept(turns);
+        if (!kept)
+        {
+            foreach (var p in pieces) p.DOKill();
+            moves.Clear();
+            scales.Clear();
+            turns.Clear();
+        }
         for (int i = 0; i < pieces.Count; i++)
         {
             var p = pieces[i];
-            p.DOKill();
             p.LocalPosition = Vector3.Zero;
             p.LocalScale = new Vector3(random.Range(0.9f, 1.5f) * size);
             p.LocalRotation = Mathf.Euler(random.Range(0f, 360f), random.Range(0f, 360f), 0f);
             float a = i * MathF.Tau / pieces.Count + random.Range(-0.2f, 0.2f);
             var to = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * random.Range(6f, 10f) * size + new Vector3(0f, random.Range(4f, 9f) * size, 0f);
-            p.DOLocalMove(to, Time).SetEase(Ease.OutCubic);
-            p.DOScale(0f, Time).SetEase(Ease.InQuad);
-            p.DOLocalRotate(new Vector3(random.Range(-360f, 360f), random.Range(-360f, 360f), 0f), Time, RotateMode.FastBeyond360);
+            var turn = new Vector3(random.Range(-360f, 360f), random.Range(-360f, 360f), 0f);
+            if (kept)
+            {
+                moves[i].ChangeEndValue(to, snapStartValue: true);
+                scales[i].ChangeEndValue(Vector3.Zero, snapStartValue: true);
+                turns[i].ChangeEndValue(turn, snapStartValue: true);
+                continue;
+            }
+            moves.Add(p.DOLocalMove(to, Time).SetEase(Ease.OutCubic).SetAutoKill(false));
+            scales.Add(p.DOScale(0f, Time).SetEase(Ease.InQuad).SetAutoKill(false));
+            turns.Add(p.DOLocalRotate(turn, Time, RotateMode.FastBeyond360).SetAutoKill(false));
         }
+    }
+
+    private static bool Kept(List<Tweener<Vector3>> tweens)
+    {
+        foreach (var t in tweens) if (!t.IsActive) return false;
+        return true;
     }
 
     public void OnUnSpawn()
     {
-        foreach (var p in pieces) p.DOKill();
+        backAt = double.NaN;
+        // Stopped where they are; the next burst gives them new ends.
+        foreach (var t in moves) t.Pause();
+        foreach (var t in scales) t.Pause();
+        foreach (var t in turns) t.Pause();
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Salvo.Engine;
 
 namespace Salvo.Game;
@@ -38,7 +37,10 @@ public sealed class SpawnEnemy : GenericSingleton<SpawnEnemy>
     /// <summary>Seconds since the last wave.</summary>
     public float tempTime;
 
-    private Routine? clearRoutine;
+    // When the clear's window ends, in game seconds since the start; checked after the frame's
+    // updates, where the routine it replaces woke (a breach is an event of its own: no routine
+    // and wait are made for it).
+    private double clearUntil = double.NaN;
 
     /// <summary>Waves run once the player has learnt to put a cannon on a firing base, or is being shown it without the page.</summary>
     public static bool IsWaveAllowed()
@@ -116,17 +118,23 @@ public sealed class SpawnEnemy : GenericSingleton<SpawnEnemy>
         clearing.Clear();
         FieldAudio.Play(FieldAudio.BankCoin);
         // A second clear within the window keeps the bank as the coins' target for its own full window.
-        StopRoutine(clearRoutine);
-        if (IsActiveAndEnabled) clearRoutine = StartRoutine(EndClear());
-        else isClear = false;
+        if (IsActiveAndEnabled) clearUntil = World.Time.TimeSinceStart + ClearTime;
+        else
+        {
+            isClear = false;
+            clearUntil = double.NaN;
+        }
         client?.Save();
         enemyList.Clear();
     }
 
-    private IEnumerator EndClear()
+    // Frame times are sums of float steps: a window that ends on a frame boundary must not slip a frame.
+    private const double ClearSlack = 1e-5;
+
+    protected override void LateUpdate()
     {
-        yield return new WaitForSeconds(ClearTime);
+        if (double.IsNaN(clearUntil) || World.Time.TimeSinceStart < clearUntil - ClearSlack) return;
         isClear = false;
-        clearRoutine = null;
+        clearUntil = double.NaN;
     }
 }

@@ -14,12 +14,25 @@ namespace Salvo.Game;
 public static class CacheFile
 {
     public const string BackupSuffix = ".bak";
-    public const string TempInfix = ".tmp-";
+    public const string TempInfix = AtomicFile.TempInfix;
 
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
     /// <summary>The persistent data directory followed by "/".</summary>
-    public static string RootDir { get; set; } = World.DefaultDataDirectory() + "/";
+    public static string RootDir
+    {
+        get => rootDir;
+        set
+        {
+            lock (Files)
+            {
+                rootDir = value;
+                Files.Clear();
+            }
+        }
+    }
+
+    private static string rootDir = World.DefaultDataDirectory() + "/";
 
     public static string FullPath(string file) => RootDir + file;
 
@@ -71,59 +84,20 @@ public static class CacheFile
     /// <inheritdoc cref="Write(string, byte[], out string?)"/>
     public static bool Write(string file, ReadOnlySpan<byte> data, out string? error)
     {
-        error = null;
-        string? temp = null;
-        try
+        AtomicFile target;
+        lock (Files)
         {
-            var path = FullPath(file);
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            temp = path + TempInfix + Guid.NewGuid().ToString("N");
-            // No buffer of the stream's own: the bytes go out in one write.
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
+            if (!Files.TryGetValue(file, out target!))
             {
-                fs.Write(data);
-                fs.Flush(flushToDisk: true);
+                var path = FullPath(file);
+                Files[file] = target = new AtomicFile(path, path + BackupSuffix);
             }
-            if (File.Exists(path)) KeepBackup(path, path + BackupSuffix);
-            // rename(2) swaps the name over in one step: SaveData is always a complete file.
-            File.Move(temp, path, overwrite: true);
-            temp = null;
-            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException or NotSupportedException)
-        {
-            error = e.Message;
-            return false;
-        }
-        finally
-        {
-            if (temp != null) TryDelete(temp);
-        }
+        return target.TryWrite(data, out error);
     }
 
-    // The old file becomes the backup without a moment with no backup: a second name for it (a hard
-    // link, or a copy where links are not possible) is made under a temporary name and then renamed
-    // over the old backup.
-    private static void KeepBackup(string path, string backup)
-    {
-        var temp = path + TempInfix + "bak-" + Guid.NewGuid().ToString("N");
-        try
-        {
-            if (!HardLink.TryCreate(path, temp))
-            {
-                File.Copy(path, temp);
-                using var fs = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, backup, overwrite: true);
-            temp = null;
-        }
-        finally
-        {
-            if (temp != null) TryDelete(temp);
-        }
-    }
+    // Each file's paths and temporary names, made on its first write under the current root.
+    private static readonly Dictionary<string, AtomicFile> Files = new(StringComparer.Ordinal);
 
     public static bool IsFileExist(string file) => File.Exists(FullPath(file));
 
@@ -225,18 +199,4 @@ public enum CacheReadKind
     Ok,
     /// <summary>It is there but could not be read; it must not be written over.</summary>
     Unreadable,
-}
-
-internal static class HardLink
-{
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "link", SetLastError = true)]
-    private static extern int link(string oldpath, string newpath);
-
-    /// <summary>Gives the file a second name; false where that is not possible (then copy).</summary>
-    public static bool TryCreate(string existing, string newName)
-    {
-        if (OperatingSystem.IsWindows()) return false;
-        try { return link(existing, newName) == 0; }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
-    }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Salvo.Engine;
 
 namespace Salvo.Game;
@@ -48,16 +49,20 @@ public sealed class EventModule : UnsavedModule
     {
         ArgumentNullException.ThrowIfNull(evt);
         if (!evtMap.TryGetValue(evt.ID, out var list) || list.Count == 0) return;
-        var handlers = list.ToArray();
+        // The handlers present now, lent from a shared pool: events fire with the game's own timers.
+        int n = list.Count;
+        var handlers = ArrayPool<Action<ClientEvent, object[]>>.Shared.Rent(n);
+        list.CopyTo(handlers);
         args ??= [];
         try
         {
-            foreach (var h in handlers) h(evt, args);
+            for (int i = 0; i < n; i++) handlers[i](evt, args);
         }
         catch (Exception e)
         {
             Log.Exception(e);
         }
+        finally { ArrayPool<Action<ClientEvent, object[]>>.Shared.Return(handlers, clearArray: true); }
     }
 
     internal int HandlerCount(ClientEvent evt) => evtMap.TryGetValue(evt.ID, out var list) ? list.Count : -1;

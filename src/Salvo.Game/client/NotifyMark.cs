@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Salvo.Game;
 
 /// <summary>
@@ -36,13 +38,29 @@ public sealed class NotifyMark
     {
         if (isNotify == IsNotify) return;
         IsNotify = isNotify;
-        foreach (var parent in ParentMarks.ToArray())
+        // A listener may add or drop listeners (or parents); this change goes to the ones present
+        // now. The copies are lent from a shared pool: marks change with the game's own timers.
+        int n = ParentMarks.Count;
+        var parents = ArrayPool<NotifyMark>.Shared.Rent(n);
+        ParentMarks.CopyTo(parents);
+        try
         {
-            parent.SubNotifyCount += isNotify ? 1 : -1;
-            parent.ChangeNotify(parent.SubNotifyCount > 0);
+            for (int i = 0; i < n; i++)
+            {
+                var parent = parents[i];
+                parent.SubNotifyCount += isNotify ? 1 : -1;
+                parent.ChangeNotify(parent.SubNotifyCount > 0);
+            }
         }
-        // A listener may add or drop listeners; this change goes to the ones present now.
-        foreach (var listener in onChange.ToArray()) listener(isNotify);
+        finally { ArrayPool<NotifyMark>.Shared.Return(parents, clearArray: true); }
+        n = onChange.Count;
+        var listeners = ArrayPool<Action<bool>>.Shared.Rent(n);
+        onChange.CopyTo(listeners);
+        try
+        {
+            for (int i = 0; i < n; i++) listeners[i](isNotify);
+        }
+        finally { ArrayPool<Action<bool>>.Shared.Return(listeners, clearArray: true); }
     }
 
     public void SetParentNotify(NotifyMark parent)

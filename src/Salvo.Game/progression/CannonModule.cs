@@ -139,7 +139,9 @@ public sealed class CannonModule : BaseModule
     {
         if (heldBoxList.Count >= MaxHeldBoxes)
         {
-            Log.Info($"[CannonModule] {heldBoxList.Count} boxes already wait for room; this one is skipped");
+            // Said once while the grid stays full: a box comes every few seconds.
+            if (!skipLogged) Log.Info($"[CannonModule] {heldBoxList.Count} boxes already wait for room; more are skipped until one has a place");
+            skipLogged = true;
             return;
         }
         heldBoxList.Add(isBig ? BigRewardBoxEntry : LittleRewardBoxEntry);
@@ -147,6 +149,8 @@ public sealed class CannonModule : BaseModule
     }
 
     /// <summary>Puts the oldest waiting box on a free base, when there is one; true when it did.</summary>
+    private bool skipLogged;
+
     private bool PlaceHeldBox()
     {
         var field = Field;
@@ -156,6 +160,7 @@ public sealed class CannonModule : BaseModule
         bool isBig = heldBoxList[0] == BigRewardBoxEntry;
         if (!field.PlaceRewardBox(isBig ? BigRewardBoxEntry : LittleRewardBoxEntry, isBig, data)) return false;
         heldBoxList.RemoveAt(0);
+        skipLogged = false;
         field.RefreshLists();
         return true;
     }

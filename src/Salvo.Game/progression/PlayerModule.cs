@@ -263,14 +263,20 @@ public sealed class PlayerModule : BaseModule
     /// <summary>Eight letters, upper case or lower case b to z.</summary>
     public string GetRandomNickname()
     {
-        var random = Host.World.Random;
         Span<char> chars = stackalloc char[NicknameLength];
+        DrawRandomNickname(chars);
+        return new string(chars);
+    }
+
+    /// <summary>The letters of <see cref="GetRandomNickname"/>, drawn into <paramref name="chars"/>.</summary>
+    public void DrawRandomNickname(Span<char> chars)
+    {
+        var random = Host.World.Random;
         for (int i = 0; i < chars.Length; i++)
         {
             int a = random.Range(-25, 25);
             chars[i] = a < 0 ? (char)(97 - a) : (char)(65 + a);
         }
-        return new string(chars);
     }
 
     /// <summary>The automatic-merge time runs down with the game's scaled time.</summary>

@@ -402,7 +402,7 @@ public static class OrvaneCenter
 
         private static void StampAlive()
         {
-            try { PlayerPrefs.SetString(KeyAlive, nowTime.ToString(CultureInfo.InvariantCulture)); }
+            try { PlayerPrefs.SetLong(KeyAlive, nowTime); }
             catch (InvalidOperationException) { }
         }
 
