@@ -121,6 +121,8 @@ internal sealed class EarlyStart
         if (LoadBoard.HeldForDraw)
         {
             world.UI.BuildDrawList(new List<UIDrawCommand>());
+            // The field's labels too: their sizes are not measured, only drawn.
+            SceneRenderer.WantLabelFonts(world, Fonts!);
             Fonts!.PrepareAtlases();
             FrameStats.Mark($"texts laid out, {Fonts.PreparedCount} font atlases prepared (start-up thread)");
         }

@@ -25,6 +25,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private int version = 1, builtVersion;
     private Texture2D texture;
     private bool built;
+    // The pixels of the next texture when packed ahead (no GL), and what they were packed for.
+    private Raylib_cs.Image packed;
+    private (int version, int sizes) packedFor;
 
     /// <param name="fileData">The font file; empty makes an atlas of the corners' pieces only.</param>
     public GlyphAtlas(byte[] fileData) { this.fileData = fileData; }
@@ -106,7 +109,40 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private void Build()
     {
         if (fileData.Length > 0) Rasterise();
+        if (packed.Data == null || packedFor != (version, sizes.Count)) Pack();
+        var image = packed;
+        packed = default;
+        if (built)
+        {
+            // What raylib's batch holds still samples the old texture: draw it before that goes.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadTexture(texture);
+        }
+        texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        built = true;
+        builtVersion = version;
+        foreach (var e in sizes.Values)
+            e.Font = new Font { BaseSize = e.Size, GlyphCount = e.Count, GlyphPadding = GlyphPadding, Texture = texture, Recs = e.Recs, Glyphs = e.Glyphs };
+    }
 
+    /// <summary>
+    /// Rasterises what is out of date and lays every size out into the next texture's pixels, as the
+    /// next texture would; no GL, so the start-up thread may do it before the window draws, which
+    /// then only uploads them (unless a character or a size came since).
+    /// </summary>
+    public void Prepare()
+    {
+        Rasterise();
+        if (packed.Data == null || packedFor != (version, sizes.Count)) Pack();
+    }
+
+    // Lays the corners' strip and each size's glyphs out into one image, moving the glyphs' rectangles with their piece.
+    private void Pack()
+    {
+        if (packed.Data != null) Raylib.UnloadImage(packed);
+        packed = default;
         // The corners' strip at the top left, then each size's glyphs in columns.
         int width = RoundedCorners.StripWidth, height = RoundedCorners.StripHeight;
         int colX = 0, colW = width, y = height + PackGap;
@@ -143,20 +179,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             e.X = x;
             e.Y = py;
         }
-        var image = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-        if (built)
-        {
-            // What raylib's batch holds still samples the old texture: draw it before that goes.
-            Rlgl.DrawRenderBatchActive();
-            Raylib.UnloadTexture(texture);
-        }
-        texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        built = true;
-        builtVersion = version;
-        foreach (var e in sizes.Values)
-            e.Font = new Font { BaseSize = e.Size, GlyphCount = e.Count, GlyphPadding = GlyphPadding, Texture = texture, Recs = e.Recs, Glyphs = e.Glyphs };
+        packed = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        packedFor = (version, sizes.Count);
     }
 
     // Glyphs of every size whose characters are out of date, each into an image of its own.
@@ -186,6 +210,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     public void Dispose()
     {
+        if (packed.Data != null) Raylib.UnloadImage(packed);
+        packed = default;
         foreach (var e in sizes.Values) e.Free();
         sizes.Clear();
         if (built) Raylib.UnloadTexture(texture);
