@@ -60,7 +60,7 @@ internal static class FrameStats
         if (!On) return;
         frames++;
         if (Timeline && !boardSeen)
-            Mark($"frame {frames} drawn, scene {world.Scenes.ActiveScene.Name}, gc {GC.CollectionCount(0)}/{GC.CollectionCount(2)}");
+            Mark($"frame {frames} drawn, scene {world.Scenes.ActiveScene.Name}, gc {GC.CollectionCount(0)}/{GC.CollectionCount(2)} paused {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ms");
         if (!boardSeen && Salvo.Game.GameSetup.FieldShows(world))
         {
             boardSeen = true;

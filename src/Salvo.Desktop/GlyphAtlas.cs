@@ -184,28 +184,49 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     }
 
     // Glyphs of every size whose characters are out of date, each into an image of its own.
-    // No GL: the start-up thread may do it before the window draws.
+    // No GL: the start-up thread may do it before the window draws. The sizes are rasterised side
+    // by side (each its own font data and image; the font file is only read), which at start-up,
+    // with four or five sizes to make, takes most of it off the start-up thread's time.
     public void Rasterise()
     {
         if (fileData.Length == 0) return;
-        int[]? cps = null;
-        foreach (var e in sizes.Values)
+        var stale = sizes.Values.Where(e => e.Version != version || e.Glyphs == null).ToArray();
+        if (stale.Length == 0) return;
+        var cps = codepoints.ToArray();
+        // The biggest size here, the others on the pool.
+        Array.Sort(stale, static (a, b) => b.Size.CompareTo(a.Size));
+        var others = new Task[stale.Length - 1];
+        for (int i = 1; i < stale.Length; i++)
         {
-            if (e.Version == version && e.Glyphs != null) continue;
-            cps ??= codepoints.ToArray();
-            e.Free();
-            fixed (byte* data = fileData)
-            fixed (int* cp = cps)
-                e.Glyphs = Raylib.LoadFontData(data, fileData.Length, e.Size, cp, cps.Length, FontType.Default);
-            if (e.Glyphs == null) throw new InvalidOperationException("the font file cannot be read");
-            e.Count = cps.Length;
-            Rectangle* recs;
-            e.Image = Raylib.GenImageFontAtlas(e.Glyphs, &recs, e.Count, e.Size, GlyphPadding, 0);
-            e.Recs = recs;
-            if (e.Image.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(ref e.Image, PixelFormat.UncompressedGrayAlpha);
-            e.Version = version;
-            e.X = e.Y = 0;
+            var e = stale[i];
+            others[i - 1] = Task.Run(() => RasteriseOne(e, cps));
         }
+        try { RasteriseOne(stale[0], cps); }
+        finally
+        {
+            // Every task is over before anything is freed or read again.
+            try { Task.WaitAll(others); }
+            catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+            }
+        }
+    }
+
+    private void RasteriseOne(SizeGlyphs e, int[] cps)
+    {
+        e.Free();
+        fixed (byte* data = fileData)
+        fixed (int* cp = cps)
+            e.Glyphs = Raylib.LoadFontData(data, fileData.Length, e.Size, cp, cps.Length, FontType.Default);
+        if (e.Glyphs == null) throw new InvalidOperationException("the font file cannot be read");
+        e.Count = cps.Length;
+        Rectangle* recs;
+        e.Image = Raylib.GenImageFontAtlas(e.Glyphs, &recs, e.Count, e.Size, GlyphPadding, 0);
+        e.Recs = recs;
+        if (e.Image.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(ref e.Image, PixelFormat.UncompressedGrayAlpha);
+        e.Version = version;
+        e.X = e.Y = 0;
     }
 
     public void Dispose()
