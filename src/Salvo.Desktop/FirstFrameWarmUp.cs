@@ -18,7 +18,7 @@ namespace Salvo.Desktop;
 /// thread is done holds that frame back (under load one step can take tens of milliseconds).
 /// </para>
 /// </summary>
-internal static class FirstFrameWarmUp
+public static class FirstFrameWarmUp
 {
     /// <summary>Runs the steps until <paramref name="stop"/> is true; returns how many ran.</summary>
     public static int Run(SceneRenderer scene, UIRenderer ui, int width, int height, Func<bool> stop)
