@@ -28,8 +28,13 @@ public static class FirstFrameWarmUp
         var kinds = Enum.GetValues<ShapeKind>();
         var steps = new Action<World>[]
         {
-            // Solid shapes of every kind, lit and plain, in the batch.
-            w => { for (int i = 0; i < kinds.Length * 2; i++) AddShape(w, kinds[i % kinds.Length], i, i % 2 == 0, false, 1f); },
+            // Solid shapes of every kind, lit and plain, in the batch, and a sphere small on screen
+            // (bullets, coins), which has a mesh of its own.
+            w =>
+            {
+                for (int i = 0; i < kinds.Length * 2; i++) AddShape(w, kinds[i % kinds.Length], i, i % 2 == 0, false, 1f);
+                AddShape(w, ShapeKind.Sphere, 0, true, false, 1f).Transform.LocalScale = new Vector3(0.05f);
+            },
             // A see-through shape: those are drawn one by one.
             w => AddShape(w, ShapeKind.Sphere, 1, true, false, 0.5f),
             // Pictures only: they do not sample the glyph atlas. One grey, for the grey shader.
@@ -73,7 +78,7 @@ public static class FirstFrameWarmUp
         return world;
     }
 
-    private static void AddShape(World world, ShapeKind kind, int at, bool lit, bool mirrored, float alpha)
+    private static Shape AddShape(World world, ShapeKind kind, int at, bool lit, bool mirrored, float alpha)
     {
         var go = world.CreateObject("shape");
         go.Transform.Position = new Vector3(-5 + at, 0, at % 3);
@@ -82,6 +87,7 @@ public static class FirstFrameWarmUp
         s.Kind = kind;
         s.Lit = lit;
         s.Color = alpha < 1f ? new Salvo.Engine.Color(1, 1, 1, alpha) : new Salvo.Engine.Color(0.5f, 0.6f, 0.7f);
+        return s;
     }
 
     private static void AddPicture(World world, bool grey)
