@@ -333,8 +333,11 @@ $(st_table pkg "Package (published)")
 $(st_table build "Build (dotnet Salvo.dll)")
 
 \`SALVO_FRAME_STATS=startup\` prints where a launch spends its time: the start-up thread (sound, font,
-game set-up and the frames played behind the loading page while the window opens), the window and its
-renderers, then each frame until the field shows.
+game set-up, the frames played behind the loading page while the window opens, the first frame's texts
+and font atlases), the window, its renderers and the warm-up's steps, then each frame until the field
+shows with its parts (field, labels, interface); each line also says how many methods the runtime has
+compiled so far, on every thread and on that one (the precompiled package still compiles a few
+hundred, the build a few thousand).
 
 ## Memory
 

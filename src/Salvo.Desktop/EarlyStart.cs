@@ -121,8 +121,11 @@ internal sealed class EarlyStart
         if (LoadBoard.HeldForDraw)
         {
             world.UI.BuildDrawList(new List<UIDrawCommand>());
+            FrameStats.Mark("texts laid out (start-up thread)");
+            // The field's labels too: their sizes are not measured, only drawn.
+            SceneRenderer.WantLabelFonts(world, Fonts!);
             Fonts!.PrepareAtlases();
-            FrameStats.Mark($"texts laid out, {Fonts.PreparedCount} font atlases prepared (start-up thread)");
+            FrameStats.Mark($"{Fonts.PreparedCount} font atlases prepared (start-up thread)");
         }
     }
 

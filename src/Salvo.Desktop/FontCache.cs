@@ -90,7 +90,13 @@ public sealed class FontCache : IDisposable, ITextMeasurer
         ObjectDisposedException.ThrowIf(disposed, this);
         if (Problem != null) return;
         foreach (var (size, _) in advances.Keys) atlas.Want(size);
-        atlas.Rasterise();
+        atlas.Prepare();
+    }
+
+    /// <summary>Makes sure <see cref="PrepareAtlases"/> and the next texture have this size (one drawn without measuring, as labels are).</summary>
+    public void Want(float pixelSize)
+    {
+        if (Problem == null) atlas.Want(AtlasSize(pixelSize));
     }
 
     /// <summary>Sizes rasterised ahead and not in a texture yet.</summary>

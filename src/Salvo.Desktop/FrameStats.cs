@@ -38,8 +38,15 @@ internal static class FrameStats
     /// <summary>A step of the host's start-up, on the timeline.</summary>
     public static void Mark(string what)
     {
-        if (Timeline) Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {SinceStart(),7:F0} ms  {what}"));
+        // With what the runtime has compiled so far on every thread (methods, milliseconds): the
+        // precompiled package should compile little.
+        if (Timeline)
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {SinceStart(),7:F0} ms  {what}  [jit {System.Runtime.JitInfo.GetCompiledMethodCount()}, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms; this thread {System.Runtime.JitInfo.GetCompiledMethodCount(true)}, {System.Runtime.JitInfo.GetCompilationTime(true).TotalMilliseconds:F0} ms]"));
     }
+
+    /// <summary>The timeline is on and the field has not shown yet: the parts of a frame are worth marking.</summary>
+    public static bool Starting => Timeline && !boardSeen;
 
     /// <summary>Called after each step of the window loop: on the timeline until the field shows.</summary>
     public static void Stepped(World world, long step)
@@ -53,7 +60,7 @@ internal static class FrameStats
         if (!On) return;
         frames++;
         if (Timeline && !boardSeen)
-            Mark($"frame {frames} drawn, scene {world.Scenes.ActiveScene.Name}, gc {GC.CollectionCount(0)}/{GC.CollectionCount(2)}");
+            Mark($"frame {frames} drawn, scene {world.Scenes.ActiveScene.Name}, gc {GC.CollectionCount(0)}/{GC.CollectionCount(2)} paused {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ms");
         if (!boardSeen && Salvo.Game.GameSetup.FieldShows(world))
         {
             boardSeen = true;

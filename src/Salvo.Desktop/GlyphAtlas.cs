@@ -25,6 +25,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private int version = 1, builtVersion;
     private Texture2D texture;
     private bool built;
+    // The pixels of the next texture when packed ahead (no GL), and what they were packed for.
+    private Raylib_cs.Image packed;
+    private (int version, int sizes) packedFor;
 
     /// <param name="fileData">The font file; empty makes an atlas of the corners' pieces only.</param>
     public GlyphAtlas(byte[] fileData) { this.fileData = fileData; }
@@ -106,7 +109,40 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private void Build()
     {
         if (fileData.Length > 0) Rasterise();
+        if (packed.Data == null || packedFor != (version, sizes.Count)) Pack();
+        var image = packed;
+        packed = default;
+        if (built)
+        {
+            // What raylib's batch holds still samples the old texture: draw it before that goes.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadTexture(texture);
+        }
+        texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        built = true;
+        builtVersion = version;
+        foreach (var e in sizes.Values)
+            e.Font = new Font { BaseSize = e.Size, GlyphCount = e.Count, GlyphPadding = GlyphPadding, Texture = texture, Recs = e.Recs, Glyphs = e.Glyphs };
+    }
 
+    /// <summary>
+    /// Rasterises what is out of date and lays every size out into the next texture's pixels, as the
+    /// next texture would; no GL, so the start-up thread may do it before the window draws, which
+    /// then only uploads them (unless a character or a size came since).
+    /// </summary>
+    public void Prepare()
+    {
+        Rasterise();
+        if (packed.Data == null || packedFor != (version, sizes.Count)) Pack();
+    }
+
+    // Lays the corners' strip and each size's glyphs out into one image, moving the glyphs' rectangles with their piece.
+    private void Pack()
+    {
+        if (packed.Data != null) Raylib.UnloadImage(packed);
+        packed = default;
         // The corners' strip at the top left, then each size's glyphs in columns.
         int width = RoundedCorners.StripWidth, height = RoundedCorners.StripHeight;
         int colX = 0, colW = width, y = height + PackGap;
@@ -143,49 +179,60 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             e.X = x;
             e.Y = py;
         }
-        var image = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-        if (built)
-        {
-            // What raylib's batch holds still samples the old texture: draw it before that goes.
-            Rlgl.DrawRenderBatchActive();
-            Raylib.UnloadTexture(texture);
-        }
-        texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        built = true;
-        builtVersion = version;
-        foreach (var e in sizes.Values)
-            e.Font = new Font { BaseSize = e.Size, GlyphCount = e.Count, GlyphPadding = GlyphPadding, Texture = texture, Recs = e.Recs, Glyphs = e.Glyphs };
+        packed = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        packedFor = (version, sizes.Count);
     }
 
     // Glyphs of every size whose characters are out of date, each into an image of its own.
-    // No GL: the start-up thread may do it before the window draws.
+    // No GL: the start-up thread may do it before the window draws. The sizes are rasterised side
+    // by side (each its own font data and image; the font file is only read), which at start-up,
+    // with four or five sizes to make, takes most of it off the start-up thread's time.
     public void Rasterise()
     {
         if (fileData.Length == 0) return;
-        int[]? cps = null;
-        foreach (var e in sizes.Values)
+        var stale = sizes.Values.Where(e => e.Version != version || e.Glyphs == null).ToArray();
+        if (stale.Length == 0) return;
+        var cps = codepoints.ToArray();
+        // The biggest size here, the others on the pool.
+        Array.Sort(stale, static (a, b) => b.Size.CompareTo(a.Size));
+        var others = new Task[stale.Length - 1];
+        for (int i = 1; i < stale.Length; i++)
         {
-            if (e.Version == version && e.Glyphs != null) continue;
-            cps ??= codepoints.ToArray();
-            e.Free();
-            fixed (byte* data = fileData)
-            fixed (int* cp = cps)
-                e.Glyphs = Raylib.LoadFontData(data, fileData.Length, e.Size, cp, cps.Length, FontType.Default);
-            if (e.Glyphs == null) throw new InvalidOperationException("the font file cannot be read");
-            e.Count = cps.Length;
-            Rectangle* recs;
-            e.Image = Raylib.GenImageFontAtlas(e.Glyphs, &recs, e.Count, e.Size, GlyphPadding, 0);
-            e.Recs = recs;
-            if (e.Image.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(ref e.Image, PixelFormat.UncompressedGrayAlpha);
-            e.Version = version;
-            e.X = e.Y = 0;
+            var e = stale[i];
+            others[i - 1] = Task.Run(() => RasteriseOne(e, cps));
         }
+        try { RasteriseOne(stale[0], cps); }
+        finally
+        {
+            // Every task is over before anything is freed or read again.
+            try { Task.WaitAll(others); }
+            catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+            }
+        }
+    }
+
+    private void RasteriseOne(SizeGlyphs e, int[] cps)
+    {
+        e.Free();
+        fixed (byte* data = fileData)
+        fixed (int* cp = cps)
+            e.Glyphs = Raylib.LoadFontData(data, fileData.Length, e.Size, cp, cps.Length, FontType.Default);
+        if (e.Glyphs == null) throw new InvalidOperationException("the font file cannot be read");
+        e.Count = cps.Length;
+        Rectangle* recs;
+        e.Image = Raylib.GenImageFontAtlas(e.Glyphs, &recs, e.Count, e.Size, GlyphPadding, 0);
+        e.Recs = recs;
+        if (e.Image.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(ref e.Image, PixelFormat.UncompressedGrayAlpha);
+        e.Version = version;
+        e.X = e.Y = 0;
     }
 
     public void Dispose()
     {
+        if (packed.Data != null) Raylib.UnloadImage(packed);
+        packed = default;
         foreach (var e in sizes.Values) e.Free();
         sizes.Clear();
         if (built) Raylib.UnloadTexture(texture);

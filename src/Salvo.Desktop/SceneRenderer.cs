@@ -139,12 +139,40 @@ public sealed unsafe class SceneRenderer : IDisposable
         var tan = MathF.Tan(cam.FieldOfView * Mathf.Deg2Rad * 0.5f);
         foreach (var (l, sp) in labelOrder)
         {
-            var px = cam.Orthographic
-                ? l.Size * screenH / (2f * cam.OrthographicSize)
-                : l.Size * screenH / (2f * sp.Z * tan);
-            if (px < 2f) continue;
-            px = MathF.Min(px, screenH);
+            var px = LabelPixels(cam, l, sp, screenH, tan);
+            if (px == 0f) continue;
             DrawCentredText(l.Characters, new Vector2(sp.X, sp.Y), px, l.Color, l.OutlineColor);
+        }
+    }
+
+    // The text size a label is drawn at; 0 when too small to draw.
+    private static float LabelPixels(Camera cam, TextLabel3D l, Vector3 screen, float screenH, float tan)
+    {
+        var px = cam.Orthographic
+            ? l.Size * screenH / (2f * cam.OrthographicSize)
+            : l.Size * screenH / (2f * screen.Z * tan);
+        return px < 2f ? 0f : MathF.Min(px, screenH);
+    }
+
+    /// <summary>
+    /// Tells the font which sizes and characters the labels <see cref="DrawLabels"/> would draw now
+    /// need, without drawing (no GL): the start-up thread prepares their atlas with the interface's.
+    /// </summary>
+    public static void WantLabelFonts(World world, FontCache fonts)
+    {
+        var cam = Camera.Main(world);
+        if (cam == null) return;
+        var found = new List<TextLabel3D>();
+        world.Rendering.CollectLabels(cam, found);
+        var screenH = (float)world.Screen.Height;
+        var tan = MathF.Tan(cam.FieldOfView * Mathf.Deg2Rad * 0.5f);
+        foreach (var l in found)
+        {
+            var sp = cam.WorldToScreenPoint(l.Transform.Position);
+            if (sp.Z <= cam.NearClip) continue;
+            fonts.Require(l.Characters);
+            var px = LabelPixels(cam, l, sp, screenH, tan);
+            if (px > 0f) fonts.Want(px);
         }
     }
 

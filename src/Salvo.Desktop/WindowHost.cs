@@ -57,7 +57,9 @@ internal static unsafe class WindowHost
             // Escape is the game's back key, not a way out of the window.
             Raylib.SetExitKey(KeyboardKey.Null);
             SetIcon(Path.Combine(GameHost.AssetsRoot, IconFile));
-            Raylib.SetTargetFPS(FrameStats.Uncapped ? 0 : 60);
+            // Not paced until the field has shown: the frames before it would only wait out their
+            // sixtieth of a second with the field ready to show (see PaceOnceShown).
+            Raylib.SetTargetFPS(0);
             // The renderers keep the font for later; they do not use it until the first frame.
             var drawFonts = early.AwaitFonts();
             scene = new SceneRenderer(drawFonts);
@@ -66,8 +68,8 @@ internal static unsafe class WindowHost
             // Only while the start-up thread is still busy: after it the first frame does the same work.
             if (!early.IsDone)
             {
-                FirstFrameWarmUp.Run(scene, ui, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                FrameStats.Mark("first frame warmed up");
+                var steps = FirstFrameWarmUp.Run(scene, ui, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), () => early.IsDone);
+                FrameStats.Mark($"first frame warmed up ({steps} steps)");
             }
             // The start-up's frames stop by the time the window would have drawn the loading page again.
             try { early.Join(MaxUndrawnLoadingSeconds); }
@@ -94,8 +96,8 @@ internal static unsafe class WindowHost
             var paused = false;
             var last = false;
             var capture = false;
-            bool loadingShown = false;
-            long lastDrawn = 0;
+            bool loadingShown = false, paced = false;
+            long lastDrawn = 0, drawnFrames = 0;
             // Made once: a lambda made in the loop would be a new closure every frame.
             Action draw = () =>
             {
@@ -115,13 +117,17 @@ internal static unsafe class WindowHost
                 Raylib.BeginDrawing();
                 var cam = Camera.Main(world);
                 scene.Draw(world, cam);
+                if (FrameStats.Starting) { Rlgl.DrawRenderBatchActive(); FrameStats.Mark("  field drawn"); }
                 scene.DrawLabels(world, cam);
+                if (FrameStats.Starting) { Rlgl.DrawRenderBatchActive(); FrameStats.Mark("  labels drawn"); }
                 ui.Draw(world);
+                if (FrameStats.Starting) { Rlgl.DrawRenderBatchActive(); FrameStats.Mark("  interface drawn"); }
                 if (capture) HighDpi.Screenshot(options.ScreenshotPath!);
                 Raylib.EndDrawing();
                 loadingShown = LoadBoard.IsLoading;
                 LoadBoard.MarkDrawn();
                 FrameStats.Drawn(world);
+                if (!paced) paced = PaceOnceShown(world, ++drawnFrames);
             };
             for (long frame = 1; ; frame++)
             {
@@ -158,6 +164,19 @@ internal static unsafe class WindowHost
             audio?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Frames drawn unpaced at most while the field is not there yet (a loading or error page).</summary>
+    public const int MaxUnpacedFrames = 10;
+
+    // The window's frames are paced at 60 a second from the first one that shows the field, or once
+    // a page that is not the field has been drawn a few times: the second frame (the field, its
+    // loading page gone) would otherwise wait out the rest of its sixtieth after the first one.
+    private static bool PaceOnceShown(World world, long drawnFrames)
+    {
+        if (drawnFrames < MaxUnpacedFrames && !GameSetup.FieldShows(world)) return false;
+        Raylib.SetTargetFPS(FrameStats.Uncapped ? 0 : 60);
+        return true;
     }
 
     // Opens at the kept place and size, else fitted to the monitor; then fullscreen again if it was.

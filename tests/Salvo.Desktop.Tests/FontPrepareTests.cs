@@ -41,6 +41,63 @@ public sealed class FontPrepareTests : IClassFixture<XvfbWindow>
     }
 
     [Fact]
+    public void Sizes_prepared_side_by_side_and_a_size_only_wanted_give_the_atlas_first_draws_make()
+    {
+        // As at start-up: the interface measured several sizes, a field label wants one it never measures.
+        float[] measured = { 16f, 24f, 32f };
+        const float label = 60f;
+        using var ahead = new FontCache(FontPath);
+        using var plain = new FontCache(FontPath);
+        foreach (var size in measured)
+        {
+            ahead.MeasureWidth("Salvo 1,317 重置", size);
+            plain.MeasureWidth("Salvo 1,317 重置", size);
+        }
+        ahead.Want(label);
+        plain.Require("Salvo 1,317 重置");
+        ahead.PrepareAtlases();
+        Assert.Equal(measured.Length + 1, ahead.PreparedCount);
+
+        float[] all = [.. measured, label];
+        foreach (var size in all) plain.Get(size);
+        foreach (var size in all)
+        {
+            var a = ahead.Get(size);
+            var b = plain.Get(size);
+            Assert.Equal((b.BaseSize, b.GlyphCount), (a.BaseSize, a.GlyphCount));
+            unsafe
+            {
+                for (int i = 0; i < a.GlyphCount; i++)
+                {
+                    Assert.Equal(b.Glyphs[i].Value, a.Glyphs[i].Value);
+                    Assert.Equal(b.Recs[i], a.Recs[i]);
+                }
+            }
+        }
+        Assert.Equal(0, ahead.PreparedCount);
+        Assert.Equal(Pixels(plain.Get(label).Texture), Pixels(ahead.Get(label).Texture));
+    }
+
+    [Fact]
+    public void A_size_first_drawn_after_preparing_gets_its_place_in_the_texture()
+    {
+        // No new character, only a size the preparing did not know (a label drawn larger than planned).
+        using var ahead = new FontCache(FontPath);
+        using var plain = new FontCache(FontPath);
+        ahead.MeasureWidth("Salvo", 24f);
+        plain.MeasureWidth("Salvo", 24f);
+        ahead.PrepareAtlases();
+        plain.Get(24f);
+        var a = ahead.Get(48f);
+        var b = plain.Get(48f);
+        unsafe
+        {
+            for (int i = 0; i < a.GlyphCount; i++) Assert.Equal(b.Recs[i], a.Recs[i]);
+        }
+        Assert.Equal(Pixels(b.Texture), Pixels(a.Texture));
+    }
+
+    [Fact]
     public void A_character_measured_after_preparing_gets_an_atlas_made_again_with_it()
     {
         using var fonts = new FontCache(FontPath);
