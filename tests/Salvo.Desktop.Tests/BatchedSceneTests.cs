@@ -56,10 +56,10 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
     public void Small_spheres_drawn_with_fewer_sides_look_as_drawn_in_full()
     {
         var world = Spheres();
-        var full = Render(world, batched: true, smallSpheres: 0f);
-        var lod = Render(world, batched: true);
+        var full = Render(world, batched: true, smallSpheres: 0f, traced: false);
+        var lod = Render(world, batched: true, traced: false);
         // Every sphere with the few-sided mesh: the big ones' outlines and light then show it.
-        var allSmall = Render(world, batched: true, smallSpheres: 10_000f);
+        var allSmall = Render(world, batched: true, smallSpheres: 10_000f, traced: false);
         int Differ(byte[] a, byte[] b)
         {
             int n = 0;
@@ -92,9 +92,9 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
         return world;
     }
 
-    private byte[] Render(World world, bool batched, float? smallSpheres = null)
+    private byte[] Render(World world, bool batched, float? smallSpheres = null, bool traced = true)
     {
-        using var renderer = new SceneRenderer(window.Fonts, batched);
+        using var renderer = new SceneRenderer(window.Fonts, batched, traced);
         if (smallSpheres is { } px) renderer.SmallSpherePixels = px;
         Assert.Equal(batched, renderer.Batched);
         return OffscreenPixels.Draw(W, H, () => renderer.Draw(world, Camera.Main(world)));
