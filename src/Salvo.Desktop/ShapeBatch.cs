@@ -34,106 +34,28 @@ internal sealed unsafe class ShapeBatch : IDisposable
         }
         """;
 
-    // A solid sphere (or a stretched one) is traced per pixel inside the box that holds it: 12
-    // triangles instead of hundreds. Under a software renderer every triangle costs its setup and
-    // binning whatever its size, and the field's domes, bullets and coins were two thirds of a
-    // frame's triangles. The box's corners carry the sphere's centre and its quadric A (world
-    // points x on the surface have (x - centre)·A·(x - centre) = 1/4), so the pixel finds where
-    // its ray meets the surface, lights that point as the mesh's vertices were lit, and writes its depth.
-    public const string SphereVertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in vec4 vertexTangent;
-        in vec2 vertexTexCoord2;
-        uniform mat4 mvp;
-        out vec3 worldPos;
-        flat out vec3 centre;
-        flat out vec3 q0;
-        flat out vec3 q1;
-        flat out vec3 q2;
-        flat out vec4 colour;
-        flat out float lit;
-        void main()
-        {
-            worldPos = vertexPosition;
-            centre = vertexNormal;
-            q0 = vertexTangent.xyz;
-            q1 = vec3(vertexTangent.y, vertexTangent.w, vertexTexCoord2.x);
-            q2 = vec3(vertexTangent.z, vertexTexCoord2.x, vertexTexCoord2.y);
-            colour = vertexColor;
-            lit = vertexTexCoord.x;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string SphereFragmentShader = """
-        #version 330
-        in vec3 worldPos;
-        flat in vec3 centre;
-        flat in vec3 q0;
-        flat in vec3 q1;
-        flat in vec3 q2;
-        flat in vec4 colour;
-        flat in float lit;
-        uniform mat4 mvp;
-        uniform vec3 eye;
-        uniform vec3 viewDir;
-        uniform float orthographic;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        out vec4 finalColor;
-        void main()
-        {
-            mat3 q = mat3(q0, q1, q2);
-            vec3 d = orthographic > 0.5 ? viewDir : normalize(worldPos - eye);
-            vec3 o = worldPos - centre;
-            vec3 qd = q * d;
-            float a = dot(d, qd), b = dot(o, qd), c = dot(o, q * o) - 0.25;
-            float disc = b * b - a * c;
-            if (disc < 0.0) discard;
-            vec3 x = worldPos + d * ((-b - sqrt(disc)) / a);
-            vec3 n = normalize(q * (x - centre));
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            float sky = 0.1 * (n.y * 0.5 + 0.5);
-            vec3 shade = ambient + lightColor * diffuse + vec3(sky);
-            finalColor = vec4(mix(colour.rgb, colour.rgb * shade, lit), colour.a);
-            vec4 clip = mvp * vec4(x, 1.0);
-            gl_FragDepth = clip.z / clip.w * 0.5 + 0.5;
-        }
-        """;
-
     private readonly (Vector3[] pos, Vector3[] nrm, ushort[] index)[] sources;
     private Material material;
     private readonly int locLightDir, locLightColor, locAmbient;
     private readonly List<Page>[] pages;
     private readonly int[] current;
-    // Traced spheres: pages of boxes whose corners carry the sphere (shapes as made, then mirrored).
-    private readonly bool traceSpheres;
-    private Material sphereMaterial;
-    private readonly int locSphereLightDir, locSphereLightColor, locSphereAmbient, locEye, locViewDir, locOrthographic;
-    private readonly List<Page>[] spherePages = [new(), new()];
-    private readonly int[] sphereCurrent = new int[2];
-
+    // Round shapes traced per pixel in their boxes; null draws their meshes.
+    private readonly TracedShapes? traced;
     /// <summary>
     /// A run of one mesh kind: room for a fixed number of shapes, with the index buffer made once.
     /// Only the vertices change from frame to frame: under llvmpipe one batch whose indices were
     /// rebuilt every frame drew slower than a call per shape; with the indices fixed it is faster.
     /// </summary>
-    private sealed class Page
+    internal sealed class Page
     {
         public Mesh Mesh;
         public int Capacity, Used;
     }
 
     /// <summary>Takes the triangles of <paramref name="meshes"/> (indexed, as <see cref="SceneKit.GenMeshes"/> makes them); needs the GL context.</summary>
-    /// <param name="traceSpheres">Solid spheres traced per pixel in their box (see <see cref="SphereFragmentShader"/>); false draws their meshes.</param>
-    public ShapeBatch(Mesh[] meshes, bool traceSpheres = true)
+    /// <param name="trace">Solid spheres and cylinders traced per pixel in their boxes (see <see cref="TracedShapes"/>); false draws their meshes.</param>
+    public ShapeBatch(Mesh[] meshes, bool trace = true)
     {
-        this.traceSpheres = traceSpheres;
         sources = new (Vector3[], Vector3[], ushort[])[meshes.Length];
         // Per kind, a set of pages for shapes as made and one for mirrored ones (a negative scale),
         // whose triangles turn the other way.
@@ -149,17 +71,7 @@ internal sealed unsafe class ShapeBatch : IDisposable
         material.Shader = shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
 
-        if (!traceSpheres) return;
-        var traced = Raylib.LoadShaderFromMemory(SphereVertexShader, SphereFragmentShader);
-        locSphereLightDir = Raylib.GetShaderLocation(traced, "lightDir");
-        locSphereLightColor = Raylib.GetShaderLocation(traced, "lightColor");
-        locSphereAmbient = Raylib.GetShaderLocation(traced, "ambient");
-        locEye = Raylib.GetShaderLocation(traced, "eye");
-        locViewDir = Raylib.GetShaderLocation(traced, "viewDir");
-        locOrthographic = Raylib.GetShaderLocation(traced, "orthographic");
-        sphereMaterial = Raylib.LoadMaterialDefault();
-        sphereMaterial.Shader = traced;
-        sphereMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        if (trace) traced = new TracedShapes(sources[SceneKit.MeshBox].pos, sources[SceneKit.MeshBox].index);
     }
 
     private static (Vector3[], Vector3[], ushort[]) Copy(Mesh m)
@@ -175,38 +87,28 @@ internal sealed unsafe class ShapeBatch : IDisposable
         Raylib.SetShaderValue(material.Shader, locLightDir, &direction, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(material.Shader, locLightColor, &color, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(material.Shader, locAmbient, &ambient, ShaderUniformDataType.Vec3);
-        if (!traceSpheres) return;
-        Raylib.SetShaderValue(sphereMaterial.Shader, locSphereLightDir, &direction, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sphereMaterial.Shader, locSphereLightColor, &color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sphereMaterial.Shader, locSphereAmbient, &ambient, ShaderUniformDataType.Vec3);
+        traced?.SetLight(direction, color, ambient);
     }
 
     public void Clear()
     {
         Array.Clear(current);
-        Array.Clear(sphereCurrent);
         foreach (var list in pages)
             foreach (var page in list) page.Used = 0;
-        foreach (var list in spherePages)
-            foreach (var page in list) page.Used = 0;
+        traced?.Clear();
     }
 
     /// <summary>Adds mesh <paramref name="kind"/> moved by <paramref name="model"/> (row-vector form, as the engine's).</summary>
     public void Add(byte kind, in Matrix4x4 model, Raylib_cs.Color color, bool lighted)
     {
-        // A sphere squashed flat has no quadric; its mesh is drawn instead.
-        if (traceSpheres && kind is SceneKit.MeshSphere or SceneKit.MeshSmallSphere && Matrix4x4.Invert(model, out var inverse))
-        {
-            AddTraced(model, inverse, color, lighted);
-            return;
-        }
+        if (traced != null && traced.TryAdd(kind, model, color, lighted)) return;
         var (sp, sn, _) = sources[kind];
         int n = sp.Length;
         bool mirrored = model.GetDeterminant() < 0f;
         int set = kind * 2 + (mirrored ? 1 : 0);
         var list = pages[set];
         if (current[set] < list.Count && list[current[set]].Used == list[current[set]].Capacity) current[set]++;
-        if (current[set] == list.Count) list.Add(NewPage(kind, mirrored));
+        if (current[set] == list.Count) list.Add(NewPage(sources[kind].pos, sources[kind].index, mirrored));
         var page = list[current[set]];
         int at = page.Used * n;
         // Normals go by the inverse transpose, so stretched shapes keep faces lit right; a shape
@@ -224,40 +126,11 @@ internal sealed unsafe class ShapeBatch : IDisposable
         page.Used++;
     }
 
-    private void AddTraced(in Matrix4x4 model, in Matrix4x4 inverse, Raylib_cs.Color color, bool lighted)
-    {
-        var sp = sources[SceneKit.MeshBox].pos;
-        int n = sp.Length;
-        bool mirrored = model.GetDeterminant() < 0f;
-        int set = mirrored ? 1 : 0;
-        var list = spherePages[set];
-        if (sphereCurrent[set] < list.Count && list[sphereCurrent[set]].Used == list[sphereCurrent[set]].Capacity) sphereCurrent[set]++;
-        if (sphereCurrent[set] == list.Count) list.Add(NewPage(SceneKit.MeshBox, mirrored, traced: true));
-        var page = list[sphereCurrent[set]];
-        int at = page.Used * n;
-        // Row vectors: a world point x is (x - centre) times the inverse's 3x3 in the unit sphere's
-        // space, so A = inverse3 * inverse3^T, kept as its six numbers.
-        var r0 = new Vector3(inverse.M11, inverse.M12, inverse.M13);
-        var r1 = new Vector3(inverse.M21, inverse.M22, inverse.M23);
-        var r2 = new Vector3(inverse.M31, inverse.M32, inverse.M33);
-        var quadric = new Vector4(Vector3.Dot(r0, r0), Vector3.Dot(r0, r1), Vector3.Dot(r0, r2), Vector3.Dot(r1, r1));
-        var quadricRest = new Vector2(Vector3.Dot(r1, r2), Vector3.Dot(r2, r2));
-        var centre = model.Translation;
-        var dp = new Span<Vector3>((Vector3*)page.Mesh.Vertices + at, n);
-        for (int i = 0; i < n; i++) dp[i] = Vector3.Transform(sp[i], model);
-        new Span<Vector3>((Vector3*)page.Mesh.Normals + at, n).Fill(centre);
-        new Span<Vector4>((Vector4*)page.Mesh.Tangents + at, n).Fill(quadric);
-        new Span<Vector2>((Vector2*)page.Mesh.TexCoords2 + at, n).Fill(quadricRest);
-        new Span<Vector2>((Vector2*)page.Mesh.TexCoords + at, n).Fill(new Vector2(lighted ? 1f : 0f, 0f));
-        new Span<Raylib_cs.Color>((Raylib_cs.Color*)page.Mesh.Colors + at, n).Fill(color);
-        page.Used++;
-    }
-
     // A page's buffers live in raylib's allocator (it frees them on unload); the vertex arrays are
     // filled in place each frame and sent up, the indices are sent once.
-    private Page NewPage(byte kind, bool mirrored, bool traced = false)
+    // Traced pages carry two more arrays (see TracedShapes).
+    internal static Page NewPage(Vector3[] sp, ushort[] si, bool mirrored, bool traced = false)
     {
-        var (sp, _, si) = sources[kind];
         int per = sp.Length;
         int shapes = Math.Min(ushort.MaxValue / per, 1024);
         var m = new Mesh { VertexCount = shapes * per, TriangleCount = shapes * si.Length / 3 };
@@ -294,7 +167,7 @@ internal sealed unsafe class ShapeBatch : IDisposable
         try
         {
             DrawPages();
-            if (traceSpheres) DrawTraced();
+            traced?.Draw();
         }
         finally
         {
@@ -326,46 +199,11 @@ internal sealed unsafe class ShapeBatch : IDisposable
         }
     }
 
-    private void DrawTraced()
-    {
-        if (spherePages[0].Count == 0 && spherePages[1].Count == 0) return;
-        // Where the rays start: the camera of the current 3D pass, from rlgl's matrices (which hold
-        // the engine's row-vector matrices as they were handed over, so read back transposed).
-        var view = Matrix4x4.Transpose(Rlgl.GetMatrixModelview());
-        var projection = Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
-        if (!Matrix4x4.Invert(view, out var toWorld)) return;
-        var eye = toWorld.Translation;
-        var forward = Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, toWorld));
-        float orthographic = projection.M44 > 0.5f ? 1f : 0f;
-        var shader = sphereMaterial.Shader;
-        Raylib.SetShaderValue(shader, locEye, &eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locViewDir, &forward, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locOrthographic, &orthographic, ShaderUniformDataType.Float);
-        int per = sources[SceneKit.MeshBox].pos.Length, tris = sources[SceneKit.MeshBox].index.Length / 3;
-        foreach (var list in spherePages)
-            foreach (var page in list)
-            {
-                if (page.Used == 0) break;
-                var mesh = page.Mesh;
-                int nv = page.Used * per;
-                Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, nv * sizeof(Vector3), 0);
-                Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, nv * sizeof(Vector2), 0);
-                Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, nv * sizeof(Vector3), 0);
-                Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, nv * 4, 0);
-                Raylib.UpdateMeshBuffer(mesh, 4, mesh.Tangents, nv * sizeof(Vector4), 0);
-                Raylib.UpdateMeshBuffer(mesh, 5, mesh.TexCoords2, nv * sizeof(Vector2), 0);
-                mesh.TriangleCount = page.Used * tris;
-                Raylib.DrawMesh(mesh, sphereMaterial, Matrix4x4.Identity);
-            }
-    }
-
     public void Dispose()
     {
         foreach (var list in pages)
             foreach (var page in list) Raylib.UnloadMesh(page.Mesh);
-        foreach (var list in spherePages)
-            foreach (var page in list) Raylib.UnloadMesh(page.Mesh);
+        traced?.Dispose();
         Raylib.UnloadMaterial(material);
-        if (traceSpheres) Raylib.UnloadMaterial(sphereMaterial);
     }
 }

@@ -56,13 +56,13 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
     public static TheoryData<string> SphereScenes => new() { "every kind", "domes", "domes from an orthographic camera" };
 
     /// <summary>
-    /// Solid spheres traced per pixel in their boxes give the picture of their meshes: the same
+    /// Solid spheres and cylinders traced per pixel in their boxes give the picture of their meshes: the same
     /// outlines (stretched, turned and mirrored ones too), the same light, and the depth of the
     /// round surface, so a dome half sunk in its block shows only its top half.
     /// </summary>
     [Theory]
     [MemberData(nameof(SphereScenes))]
-    public void Traced_spheres_look_as_their_meshes(string scene)
+    public void Traced_round_shapes_look_as_their_meshes(string scene)
     {
         var world = scene == "every kind" ? EveryKind() : Domes(orthographic: scene != "domes");
         var meshes = Render(world, batched: true, smallSpheres: 0f, traced: false);
@@ -80,7 +80,7 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
                 int d = Math.Max(Math.Abs(meshes[i] - traced[i]), Math.Max(Math.Abs(meshes[i + 1] - traced[i + 1]), Math.Abs(meshes[i + 2] - traced[i + 2])));
                 if (d <= 24) continue;
                 differ++;
-                // The meshes' outlines are polygons of 18 sides and the traced ones round, so a pixel
+                // The meshes' outlines are polygons of 18 to 28 sides and the traced ones round, so a pixel
                 // by an outline (an edge of the meshes' picture within two pixels) may differ; one
                 // inside a surface means a wrong shape, light or depth. (The meshes' light, made at
                 // their corners, is up to about 20 levels off the traced one on big spheres.)
@@ -95,7 +95,7 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
         Assert.True(differ <= W * H / 50, $"{differ} pixels differ from the meshes' picture ({offEdge} away from outlines)");
     }
 
-    /// <summary>Domes as the field's cannons have them, half sunk in blocks; stretched, turned and mirrored ones; one behind another.</summary>
+    /// <summary>Domes as the field's cannons have them, half sunk in blocks, with rings, plates and barrels; stretched, turned and mirrored ones; one behind another.</summary>
     private static World Domes(bool orthographic)
     {
         var world = Lit(new Vector3(0, 12, -9), new Vector3(0, 0, 4));
@@ -115,6 +115,10 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
             var turn = new Vector3(rng.Next(-30, 30), rng.Next(0, 360), rng.Next(-30, 30));
             var dome = Add(world, ShapeKind.Sphere, at + new Vector3(0, 0.6f, 0), scale, turn, c);
             dome.Lit = i % 6 != 0;
+            // A ring under the block, a plate on it, and a barrel through the dome, as the cannons have.
+            Add(world, ShapeKind.Cylinder, at - new Vector3(0, 0.55f, 0), new Vector3(2.8f, 0.15f, 2.8f), Vector3.Zero, c).Lit = true;
+            Add(world, ShapeKind.Disc, at + new Vector3(0, 0.62f, 0), new Vector3(2f, 1f, 1.8f), new Vector3(0, turn.Y, 0), block).Lit = true;
+            Add(world, ShapeKind.Cylinder, at + new Vector3(0, 1f, 0.8f), new Vector3(0.4f, 0.9f, i % 4 == 1 ? -0.4f : 0.4f), new Vector3(70, turn.Y, 0), block).Lit = i % 6 != 1;
         }
         // A small ball in front of a big one, and one crossing a block's side.
         Add(world, ShapeKind.Sphere, new Vector3(1.5f, 3.5f, 6f), new Vector3(3f), Vector3.Zero, new Color(0.9f, 0.5f, 0.2f)).Lit = true;
