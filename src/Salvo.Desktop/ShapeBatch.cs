@@ -67,11 +67,17 @@ internal sealed unsafe class ShapeBatch : IDisposable
         locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
         locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-
+        material = MaterialOf(shader);
         if (trace) traced = new TracedShapes(sources[SceneKit.MeshBox].pos, sources[SceneKit.MeshBox].index);
+    }
+
+    /// <summary>A default material drawing with <paramref name="shader"/>, untinted (the colours come per vertex).</summary>
+    internal static Material MaterialOf(Shader shader)
+    {
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = shader;
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        return m;
     }
 
     private static (Vector3[], Vector3[], ushort[]) Copy(Mesh m)
@@ -184,18 +190,29 @@ internal sealed unsafe class ShapeBatch : IDisposable
         for (int set = 0; set < pages.Length; set++)
         {
             int per = sources[set / 2].pos.Length, tris = sources[set / 2].index.Length / 3;
-            foreach (var page in pages[set])
+            DrawPages(pages[set], per, tris, material);
+        }
+    }
+
+    /// <summary>Sends up the used part of each page's vertex arrays (and a traced page's two more) and draws it.</summary>
+    internal static void DrawPages(List<Page> list, int per, int tris, Material material)
+    {
+        foreach (var page in list)
+        {
+            if (page.Used == 0) break;
+            var mesh = page.Mesh;
+            int nv = page.Used * per;
+            Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, nv * sizeof(Vector3), 0);
+            Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, nv * sizeof(Vector2), 0);
+            Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, nv * sizeof(Vector3), 0);
+            Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, nv * 4, 0);
+            if (mesh.Tangents != null)
             {
-                if (page.Used == 0) break;
-                var mesh = page.Mesh;
-                int nv = page.Used * per;
-                Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, nv * sizeof(Vector3), 0);
-                Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, nv * sizeof(Vector2), 0);
-                Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, nv * sizeof(Vector3), 0);
-                Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, nv * 4, 0);
-                mesh.TriangleCount = page.Used * tris;
-                Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+                Raylib.UpdateMeshBuffer(mesh, 4, mesh.Tangents, nv * sizeof(Vector4), 0);
+                Raylib.UpdateMeshBuffer(mesh, 5, mesh.TexCoords2, nv * sizeof(Vector2), 0);
             }
+            mesh.TriangleCount = page.Used * tris;
+            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
         }
     }
 

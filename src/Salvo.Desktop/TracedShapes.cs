@@ -158,9 +158,7 @@ internal sealed unsafe class TracedShapes : IDisposable
         locHeight = Raylib.GetShaderLocation(shader, "height");
         locBoxLow = Raylib.GetShaderLocation(shader, "boxLow");
         locBoxSize = Raylib.GetShaderLocation(shader, "boxSize");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        material = ShapeBatch.MaterialOf(shader);
     }
 
     /// <summary>The vertex shader with the box's corners in the order of its vertices.</summary>
@@ -243,20 +241,7 @@ internal sealed unsafe class TracedShapes : IDisposable
             Raylib.SetShaderValue(shader, locBoxSize, &size, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, locSphere, &sphere, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(shader, locHeight, &height, ShaderUniformDataType.Float);
-            foreach (var page in pages[set])
-            {
-                if (page.Used == 0) break;
-                var mesh = page.Mesh;
-                int nv = page.Used * per;
-                Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, nv * sizeof(Vector3), 0);
-                Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, nv * sizeof(Vector2), 0);
-                Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, nv * sizeof(Vector3), 0);
-                Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, nv * 4, 0);
-                Raylib.UpdateMeshBuffer(mesh, 4, mesh.Tangents, nv * sizeof(Vector4), 0);
-                Raylib.UpdateMeshBuffer(mesh, 5, mesh.TexCoords2, nv * sizeof(Vector2), 0);
-                mesh.TriangleCount = page.Used * tris;
-                Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
-            }
+            ShapeBatch.DrawPages(pages[set], per, tris, material);
         }
     }
 
