@@ -194,7 +194,7 @@ internal sealed unsafe class ShapeBatch : IDisposable
         }
     }
 
-    /// <summary>Sends up the used part of each page's vertex arrays (and a traced page's two more) and draws it.</summary>
+    /// <summary>Sends up what is used of each page's vertex arrays (and of a traced page's two more) and draws it.</summary>
     internal static void DrawPages(List<Page> list, int per, int tris, Material material)
     {
         foreach (var page in list)
