@@ -33,7 +33,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer(FontCache fonts) : this(fonts, BatchedByDefault) { }
 
-    public SceneRenderer(FontCache fonts, bool batched)
+    /// <param name="trace">Batched solid spheres and cylinders are traced per pixel in their boxes; false draws their meshes (to compare).</param>
+    public SceneRenderer(FontCache fonts, bool batched, bool trace = true)
     {
         this.fonts = fonts;
         material = SceneKit.LoadMaterial(out locLightDir, out locLightColor, out locAmbient, out locLit);
@@ -41,7 +42,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         // Raylib's cylinders and cones stand on y = 0; they are moved down to centre them when drawn.
         meshes = SceneKit.GenMeshes();
-        if (batched) batch = new ShapeBatch(meshes);
+        if (batched) batch = new ShapeBatch(meshes, trace);
     }
 
     /// <summary>Spheres under this many pixels across get the mesh with fewer sides; 0 draws every sphere in full.</summary>

@@ -39,20 +39,22 @@ internal sealed unsafe class ShapeBatch : IDisposable
     private readonly int locLightDir, locLightColor, locAmbient;
     private readonly List<Page>[] pages;
     private readonly int[] current;
-
+    // Round shapes traced per pixel in their boxes; null draws their meshes.
+    private readonly TracedShapes? traced;
     /// <summary>
     /// A run of one mesh kind: room for a fixed number of shapes, with the index buffer made once.
     /// Only the vertices change from frame to frame: under llvmpipe one batch whose indices were
     /// rebuilt every frame drew slower than a call per shape; with the indices fixed it is faster.
     /// </summary>
-    private sealed class Page
+    internal sealed class Page
     {
         public Mesh Mesh;
         public int Capacity, Used;
     }
 
     /// <summary>Takes the triangles of <paramref name="meshes"/> (indexed, as <see cref="SceneKit.GenMeshes"/> makes them); needs the GL context.</summary>
-    public ShapeBatch(Mesh[] meshes)
+    /// <param name="trace">Solid spheres and cylinders traced per pixel in their boxes (see <see cref="TracedShapes"/>); false draws their meshes.</param>
+    public ShapeBatch(Mesh[] meshes, bool trace = true)
     {
         sources = new (Vector3[], Vector3[], ushort[])[meshes.Length];
         // Per kind, a set of pages for shapes as made and one for mirrored ones (a negative scale),
@@ -65,9 +67,17 @@ internal sealed unsafe class ShapeBatch : IDisposable
         locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
         locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        material = MaterialOf(shader);
+        if (trace) traced = new TracedShapes(sources[SceneKit.MeshBox].pos, sources[SceneKit.MeshBox].index);
+    }
+
+    /// <summary>A default material drawing with <paramref name="shader"/>, untinted (the colours come per vertex).</summary>
+    internal static Material MaterialOf(Shader shader)
+    {
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = shader;
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        return m;
     }
 
     private static (Vector3[], Vector3[], ushort[]) Copy(Mesh m)
@@ -83,6 +93,7 @@ internal sealed unsafe class ShapeBatch : IDisposable
         Raylib.SetShaderValue(material.Shader, locLightDir, &direction, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(material.Shader, locLightColor, &color, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(material.Shader, locAmbient, &ambient, ShaderUniformDataType.Vec3);
+        traced?.SetLight(direction, color, ambient);
     }
 
     public void Clear()
@@ -90,18 +101,20 @@ internal sealed unsafe class ShapeBatch : IDisposable
         Array.Clear(current);
         foreach (var list in pages)
             foreach (var page in list) page.Used = 0;
+        traced?.Clear();
     }
 
     /// <summary>Adds mesh <paramref name="kind"/> moved by <paramref name="model"/> (row-vector form, as the engine's).</summary>
     public void Add(byte kind, in Matrix4x4 model, Raylib_cs.Color color, bool lighted)
     {
+        if (traced != null && traced.TryAdd(kind, model, color, lighted)) return;
         var (sp, sn, _) = sources[kind];
         int n = sp.Length;
         bool mirrored = model.GetDeterminant() < 0f;
         int set = kind * 2 + (mirrored ? 1 : 0);
         var list = pages[set];
         if (current[set] < list.Count && list[current[set]].Used == list[current[set]].Capacity) current[set]++;
-        if (current[set] == list.Count) list.Add(NewPage(kind, mirrored));
+        if (current[set] == list.Count) list.Add(NewPage(sources[kind].pos, sources[kind].index, mirrored));
         var page = list[current[set]];
         int at = page.Used * n;
         // Normals go by the inverse transpose, so stretched shapes keep faces lit right; a shape
@@ -121,9 +134,9 @@ internal sealed unsafe class ShapeBatch : IDisposable
 
     // A page's buffers live in raylib's allocator (it frees them on unload); the vertex arrays are
     // filled in place each frame and sent up, the indices are sent once.
-    private Page NewPage(byte kind, bool mirrored)
+    // Traced pages carry two more arrays (see TracedShapes).
+    internal static Page NewPage(Vector3[] sp, ushort[] si, bool mirrored, bool traced = false)
     {
-        var (sp, _, si) = sources[kind];
         int per = sp.Length;
         int shapes = Math.Min(ushort.MaxValue / per, 1024);
         var m = new Mesh { VertexCount = shapes * per, TriangleCount = shapes * si.Length / 3 };
@@ -132,6 +145,11 @@ internal sealed unsafe class ShapeBatch : IDisposable
         m.Normals = (float*)Raylib.MemAlloc((uint)(m.VertexCount * sizeof(Vector3)));
         m.Colors = (byte*)Raylib.MemAlloc((uint)(m.VertexCount * 4));
         m.Indices = (ushort*)Raylib.MemAlloc((uint)(shapes * si.Length * sizeof(ushort)));
+        if (traced)
+        {
+            m.Tangents = (float*)Raylib.MemAlloc((uint)(m.VertexCount * sizeof(Vector4)));
+            m.TexCoords2 = (float*)Raylib.MemAlloc((uint)(m.VertexCount * sizeof(Vector2)));
+        }
         for (int s = 0; s < shapes; s++)
             for (int i = 0; i < si.Length; i++)
             {
@@ -152,7 +170,11 @@ internal sealed unsafe class ShapeBatch : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
-        try { DrawPages(); }
+        try
+        {
+            DrawPages();
+            traced?.Draw();
+        }
         finally
         {
             Rlgl.SetCullFace(CullBack);
@@ -168,18 +190,29 @@ internal sealed unsafe class ShapeBatch : IDisposable
         for (int set = 0; set < pages.Length; set++)
         {
             int per = sources[set / 2].pos.Length, tris = sources[set / 2].index.Length / 3;
-            foreach (var page in pages[set])
+            DrawPages(pages[set], per, tris, material);
+        }
+    }
+
+    /// <summary>Sends up what is used of each page's vertex arrays (and of a traced page's two more) and draws it.</summary>
+    internal static void DrawPages(List<Page> list, int per, int tris, Material material)
+    {
+        foreach (var page in list)
+        {
+            if (page.Used == 0) break;
+            var mesh = page.Mesh;
+            int nv = page.Used * per;
+            Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, nv * sizeof(Vector3), 0);
+            Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, nv * sizeof(Vector2), 0);
+            Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, nv * sizeof(Vector3), 0);
+            Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, nv * 4, 0);
+            if (mesh.Tangents != null)
             {
-                if (page.Used == 0) break;
-                var mesh = page.Mesh;
-                int nv = page.Used * per;
-                Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, nv * sizeof(Vector3), 0);
-                Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, nv * sizeof(Vector2), 0);
-                Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, nv * sizeof(Vector3), 0);
-                Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, nv * 4, 0);
-                mesh.TriangleCount = page.Used * tris;
-                Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+                Raylib.UpdateMeshBuffer(mesh, 4, mesh.Tangents, nv * sizeof(Vector4), 0);
+                Raylib.UpdateMeshBuffer(mesh, 5, mesh.TexCoords2, nv * sizeof(Vector2), 0);
             }
+            mesh.TriangleCount = page.Used * tris;
+            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
         }
     }
 
@@ -187,6 +220,7 @@ internal sealed unsafe class ShapeBatch : IDisposable
     {
         foreach (var list in pages)
             foreach (var page in list) Raylib.UnloadMesh(page.Mesh);
+        traced?.Dispose();
         Raylib.UnloadMaterial(material);
     }
 }

@@ -31,7 +31,8 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
         try
         {
             var single = Render(world, batched: false);
-            var batched = Render(world, batched: true);
+            // Meshes both ways: traced spheres are compared with their meshes below.
+            var batched = Render(world, batched: true, traced: false);
             var bg = Camera.Main(world)!.Background;
             var background = (R: (int)(bg.R * 255f + 0.5f), G: (int)(bg.G * 255f + 0.5f), B: (int)(bg.B * 255f + 0.5f));
 
@@ -52,14 +53,88 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
         finally { teardown(); }
     }
 
+    public static TheoryData<string> SphereScenes => new() { "every kind", "domes", "domes from an orthographic camera" };
+
+    /// <summary>
+    /// Solid spheres and cylinders traced per pixel in their boxes give the picture of their meshes: the same
+    /// outlines (stretched, turned and mirrored ones too), the same light, and the depth of the
+    /// round surface, so a dome half sunk in its block shows only its top half.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SphereScenes))]
+    public void Traced_round_shapes_look_as_their_meshes(string scene)
+    {
+        var world = scene == "every kind" ? EveryKind() : Domes(orthographic: scene != "domes");
+        var meshes = Render(world, batched: true, smallSpheres: 0f, traced: false);
+        var traced = Render(world, batched: true);
+        int Level(byte[] p, int x, int y, int x2, int y2)
+        {
+            int i = (y * W + x) * 4, j = (y2 * W + x2) * 4;
+            return Math.Max(Math.Abs(p[i] - p[j]), Math.Max(Math.Abs(p[i + 1] - p[j + 1]), Math.Abs(p[i + 2] - p[j + 2])));
+        }
+        int differ = 0, offEdge = 0;
+        for (int y = 2; y < H - 2; y++)
+            for (int x = 2; x < W - 2; x++)
+            {
+                int i = (y * W + x) * 4;
+                int d = Math.Max(Math.Abs(meshes[i] - traced[i]), Math.Max(Math.Abs(meshes[i + 1] - traced[i + 1]), Math.Abs(meshes[i + 2] - traced[i + 2])));
+                if (d <= 24) continue;
+                differ++;
+                // The meshes' outlines are polygons of 18 to 28 sides and the traced ones round, so a pixel
+                // by an outline (an edge of the meshes' picture within two pixels) may differ; one
+                // inside a surface means a wrong shape, light or depth. (The meshes' light, made at
+                // their corners, is up to about 20 levels off the traced one on big spheres.)
+                bool edge = false;
+                for (int dy = -2; dy <= 2 && !edge; dy++)
+                    for (int dx = -2; dx <= 2 && !edge; dx++)
+                        edge = Level(meshes, x, y, x + dx, y + dy) > 12;
+                if (!edge) offEdge++;
+            }
+        Assert.True(differ > 0, "the traced and meshed pictures are the same: the scene traces nothing");
+        Assert.True(offEdge <= 20, $"{offEdge} pixels away from any outline differ from the meshes' picture ({differ} in all)");
+        Assert.True(differ <= W * H / 50, $"{differ} pixels differ from the meshes' picture ({offEdge} away from outlines)");
+    }
+
+    /// <summary>Domes as the field's cannons have them, half sunk in blocks, with rings, plates and barrels; stretched, turned and mirrored ones; one behind another.</summary>
+    private static World Domes(bool orthographic)
+    {
+        var world = Lit(new Vector3(0, 12, -9), new Vector3(0, 0, 4));
+        var cam = Camera.Main(world)!;
+        cam.Orthographic = orthographic;
+        cam.OrthographicSize = 7f;
+        Add(world, ShapeKind.Box, new Vector3(0, -0.5f, 4), new Vector3(16, 1, 20), Vector3.Zero, new Color(0.35f, 0.36f, 0.4f)).Lit = true;
+        var rng = new Random(11);
+        for (int i = 0; i < 12; i++)
+        {
+            var at = new Vector3(-4.5f + (i % 4) * 3f, 0.6f, (i / 4) * 3.5f);
+            var c = new Color(0.2f + 0.8f * (float)rng.NextDouble(), 0.2f + 0.8f * (float)rng.NextDouble(), 0.2f + 0.8f * (float)rng.NextDouble());
+            var block = new Color(1f - c.R, 1f - c.G, 1f - c.B);
+            Add(world, ShapeKind.Box, at, new Vector3(2.2f, 1.2f, 2.2f), new Vector3(0, rng.Next(0, 90), 0), block).Lit = true;
+            var scale = new Vector3(1.4f + (float)rng.NextDouble(), 0.8f + (float)rng.NextDouble(), 1.2f + (float)rng.NextDouble());
+            if (i % 5 == 2) scale.Z = -scale.Z;
+            var turn = new Vector3(rng.Next(-30, 30), rng.Next(0, 360), rng.Next(-30, 30));
+            var dome = Add(world, ShapeKind.Sphere, at + new Vector3(0, 0.6f, 0), scale, turn, c);
+            dome.Lit = i % 6 != 0;
+            // A ring under the block, a plate on it, and a barrel through the dome, as the cannons have.
+            Add(world, ShapeKind.Cylinder, at - new Vector3(0, 0.55f, 0), new Vector3(2.8f, 0.15f, 2.8f), Vector3.Zero, c).Lit = true;
+            Add(world, ShapeKind.Disc, at + new Vector3(0, 0.62f, 0), new Vector3(2f, 1f, 1.8f), new Vector3(0, turn.Y, 0), block).Lit = true;
+            Add(world, ShapeKind.Cylinder, at + new Vector3(0, 1f, 0.8f), new Vector3(0.4f, 0.9f, i % 4 == 1 ? -0.4f : 0.4f), new Vector3(70, turn.Y, 0), block).Lit = i % 6 != 1;
+        }
+        // A small ball in front of a big one, and one crossing a block's side.
+        Add(world, ShapeKind.Sphere, new Vector3(1.5f, 3.5f, 6f), new Vector3(3f), Vector3.Zero, new Color(0.9f, 0.5f, 0.2f)).Lit = true;
+        Add(world, ShapeKind.Sphere, new Vector3(1.2f, 3.4f, 4.4f), new Vector3(0.8f), Vector3.Zero, new Color(0.2f, 0.6f, 0.9f)).Lit = true;
+        Add(world, ShapeKind.Sphere, new Vector3(-3.4f, 1.2f, 0f), new Vector3(1.2f), Vector3.Zero, new Color(0.9f, 0.9f, 0.3f)).Lit = true;
+        return world;
+    }
+
     [Fact]
     public void Small_spheres_drawn_with_fewer_sides_look_as_drawn_in_full()
     {
         var world = Spheres();
-        var full = Render(world, batched: true, smallSpheres: 0f);
-        var lod = Render(world, batched: true);
+        var full = Render(world, batched: true, smallSpheres: 0f, traced: false);
+        var lod = Render(world, batched: true, traced: false);
         // Every sphere with the few-sided mesh: the big ones' outlines and light then show it.
-        var allSmall = Render(world, batched: true, smallSpheres: 10_000f);
+        var allSmall = Render(world, batched: true, smallSpheres: 10_000f, traced: false);
         int Differ(byte[] a, byte[] b)
         {
             int n = 0;
@@ -92,9 +167,9 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
         return world;
     }
 
-    private byte[] Render(World world, bool batched, float? smallSpheres = null)
+    private byte[] Render(World world, bool batched, float? smallSpheres = null, bool traced = true)
     {
-        using var renderer = new SceneRenderer(window.Fonts, batched);
+        using var renderer = new SceneRenderer(window.Fonts, batched, traced);
         if (smallSpheres is { } px) renderer.SmallSpherePixels = px;
         Assert.Equal(batched, renderer.Batched);
         return OffscreenPixels.Draw(W, H, () => renderer.Draw(world, Camera.Main(world)));
