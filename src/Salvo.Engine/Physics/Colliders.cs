@@ -39,8 +39,9 @@ public abstract class Collider : Component
     internal const byte NotFiled = 0, FiledInCells = 1, FiledLarge = 2;
     internal byte GridState;
     internal Int3 GridLo, GridHi;
-    internal int GridStamp;
     internal int StepRank;
+    /// <summary>Its place in the world's <see cref="ColliderSlots"/> while registered, else -1.</summary>
+    internal int Slot = -1;
 
     public bool IsTrigger
     {

@@ -30,13 +30,14 @@ public sealed class PhysicsWorld
     public const float DefaultCellSize = 16f;
 
     private readonly World world;
-    private readonly List<Collider> colliders = new();
+    private readonly RankedColliders colliders = new();
+    private readonly ColliderSlots slots = new();
     private readonly List<Rigidbody> bodies = new();
     private readonly uint[] ignoreMatrix = new uint[32];
     private readonly Collision collisionMessage = new();
     private readonly List<SweepTrigger> sweepTriggers = new();
     private readonly List<RaycastHit> rayScratch = new();
-    private readonly ColliderGrid grid = new(DefaultCellSize);
+    private readonly ColliderGrid grid;
     private readonly ColliderBuffer candidates = new();
     private readonly ColliderBuffer liveSorted = new();
     private readonly List<long> pairs = new();
@@ -47,7 +48,14 @@ public sealed class PhysicsWorld
     private int sequence;
     private bool needsCompaction;
 
-    internal PhysicsWorld(World world) { this.world = world; }
+    private readonly Action<Collider> dropCollider;
+
+    internal PhysicsWorld(World world)
+    {
+        this.world = world;
+        grid = new ColliderGrid(slots, DefaultCellSize);
+        dropCollider = Drop;
+    }
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
@@ -65,7 +73,7 @@ public sealed class PhysicsWorld
     public float BroadPhaseCellSize
     {
         get => grid.CellSize;
-        set { grid.CellSize = value; grid.Clear(colliders); }
+        set { grid.CellSize = value; grid.Clear(); }
     }
 
     /// <summary>Registered colliders (live or not).</summary>
@@ -107,6 +115,7 @@ public sealed class PhysicsWorld
         if (c.Registered) return;
         c.Registered = true;
         c.Id = ++nextId;
+        if (c.Slot < 0) c.Slot = slots.Take(c);
         colliders.Add(c);
     }
 
@@ -242,18 +251,19 @@ public sealed class PhysicsWorld
     private void Compact()
     {
         needsCompaction = false;
+        colliders.RemoveUnregistered(dropCollider);
         int w = 0;
-        for (int r = 0; r < colliders.Count; r++)
-        {
-            var c = colliders[r];
-            if (c.Registered) colliders[w++] = c;
-            else grid.Remove(c);
-        }
-        colliders.RemoveRange(w, colliders.Count - w);
-        w = 0;
         for (int r = 0; r < bodies.Count; r++)
             if (bodies[r].Registered) bodies[w++] = bodies[r];
         bodies.RemoveRange(w, bodies.Count - w);
+    }
+
+    private void Drop(Collider c)
+    {
+        grid.Remove(c);
+        if (c.Slot < 0) return;
+        slots.Release(c.Slot);
+        c.Slot = -1;
     }
 
     private void Prepare()
@@ -272,6 +282,8 @@ public sealed class PhysicsWorld
             {
                 c.StepBody = null;
                 if (c.GridState != Collider.NotFiled) grid.Remove(c);
+                // Still ranked along x with the rest, by the box it last had.
+                slots.Write(c);
                 continue;
             }
             Rigidbody? body = null;
@@ -279,6 +291,7 @@ public sealed class PhysicsWorld
             c.StepBody = body;
             body?.StepColliders.Add(c);
             c.RefreshPose();
+            slots.Write(c);
             if (UseBroadPhase) grid.Update(c);
         }
     }
@@ -320,8 +333,10 @@ public sealed class PhysicsWorld
         var cs = b.StepColliders;
         for (int i = 0; i < cs.Count; i++)
         {
-            cs[i].RefreshPose();
-            if (UseBroadPhase) grid.Update(cs[i]);
+            var c = cs[i];
+            c.RefreshPose();
+            slots.Write(c);
+            if (UseBroadPhase) grid.Update(c);
         }
     }
 
@@ -399,15 +414,7 @@ public sealed class PhysicsWorld
     {
         // Colliders are ranked along x (the list stays nearly sorted from step to step); pairs are
         // taken in that order, so pushes apart happen in the same order whichever way they were found.
-        for (int i = 1; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            var key = c.AabbMin.X;
-            int j = i - 1;
-            while (j >= 0 && colliders[j].AabbMin.X > key) { colliders[j + 1] = colliders[j]; j--; }
-            // Most colliders are already in place; storing them again paid an array type check each.
-            if (j + 1 != i) colliders[j + 1] = c;
-        }
+        colliders.SortByMinX(slots);
         // Pooled and switched-off colliders stay in the list; pairs are looked for among the live ones.
         var live = liveSorted;
         live.Clear();
@@ -424,7 +431,6 @@ public sealed class PhysicsWorld
         // the next step finds.
         pairs.Clear();
         var n = live.Count;
-        var offset = new Vector3(ContactOffset);
         if (UseBroadPhase)
         {
             // A pair meets only when one side is a trigger or belongs to a dynamic body, so only
@@ -434,11 +440,12 @@ public sealed class PhysicsWorld
             {
                 var a = live[i];
                 if (!a.StepSeeks) continue;
-                grid.Query(a.AabbMin - offset, a.AabbMax + offset, candidates);
+                // Only boxes that meet a's come back.
+                grid.QueryNear(a.AabbMin, a.AabbMax, ContactOffset, candidates);
                 for (int k = 0; k < candidates.Count; k++)
                 {
                     var b = candidates[k];
-                    if (!b.StepLive || b == a || (b.StepSeeks && b.StepRank <= i) || !BoxesMeet(a, b)) continue;
+                    if (!b.StepLive || b == a || (b.StepSeeks && b.StepRank <= i)) continue;
                     int j = b.StepRank;
                     pairs.Add(j > i ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i);
                 }
