@@ -111,13 +111,13 @@ internal sealed class ColliderGrid
     /// Every filed collider whose box meets the box from <paramref name="min"/> to <paramref name="max"/>
     /// (edges included), each once, into <paramref name="results"/> (cleared first); the test a sweep makes.
     /// </summary>
-    public void Query(Vector3 min, Vector3 max, ColliderBuffer results) => Query(min, max, min, max, 0f, results);
+    public void Query(Vector3 min, Vector3 max, SlotBuffer results) => Query(min, max, min, max, 0f, results);
 
     /// <summary>
     /// Every filed collider whose box comes within <paramref name="offset"/> of the box from
     /// <paramref name="min"/> to <paramref name="max"/>, tested as the pair search tests two boxes.
     /// </summary>
-    public void QueryNear(Vector3 min, Vector3 max, float offset, ColliderBuffer results)
+    public void QueryNear(Vector3 min, Vector3 max, float offset, SlotBuffer results)
     {
         var pad = new Vector3(offset);
         Query(min - pad, max + pad, min, max + pad, offset, results);
@@ -125,7 +125,7 @@ internal sealed class ColliderGrid
 
     // The cells from cellMin to cellMax are walked; a box b is taken unless hi < b.Min or b.Max + offset < lo
     // on some axis, which is, to the last bit, the test the callers made on the colliders themselves.
-    private void Query(Vector3 cellMin, Vector3 cellMax, Vector3 lo, Vector3 hi, float offset, ColliderBuffer results)
+    private void Query(Vector3 cellMin, Vector3 cellMax, Vector3 lo, Vector3 hi, float offset, SlotBuffer results)
     {
         results.Clear();
         int s = ++stamp;
@@ -150,15 +150,13 @@ internal sealed class ColliderGrid
                         for (int i = 0; i < list.Count; i++) Take(boxes, list[i], s, lo, hi, offset, results);
     }
 
-    private void Take(ColliderSlots.Box[] boxes, int slot, int s, Vector3 lo, Vector3 hi, float offset, ColliderBuffer results)
+    private static void Take(ColliderSlots.Box[] boxes, int slot, int s, Vector3 lo, Vector3 hi, float offset, SlotBuffer results)
     {
         ref var b = ref boxes[slot];
         if (b.Stamp == s) return;
         b.Stamp = s;
-        if (hi.X < b.Min.X || b.Max.X + offset < lo.X
-            || hi.Y < b.Min.Y || b.Max.Y + offset < lo.Y
-            || hi.Z < b.Min.Z || b.Max.Z + offset < lo.Z) return;
-        results.Add(slots[slot]);
+        if (!ColliderSlots.Meets(ref b, lo, hi, offset)) return;
+        results.Add(slot);
     }
 
     private void Range(Vector3 min, Vector3 max, out Int3 lo, out Int3 hi)
@@ -215,14 +213,38 @@ internal sealed class ColliderSlots
         public Vector3 Max;
     }
 
+    /// <summary>What a physics step needs to know of a collider to pick its partners, without reading it.</summary>
+    public struct Info
+    {
+        public int Rank;      // among this step's live colliders along x
+        public int Order;     // place in the ranked list when the step began
+        public int Body;      // the body's key, 0 for none
+        public int Layer;
+        public byte Flags;
+    }
+
+    public const byte Live = 1, Trigger = 2, Seeks = 4, Dynamic = 8;
+
+    /// <summary>Whether box b comes within <paramref name="offset"/> of lo..hi: apart when hi &lt; b.Min or b.Max + offset &lt; lo on some axis.</summary>
+    public static bool Meets(ref Box b, Vector3 lo, Vector3 hi, float offset) =>
+        !(hi.X < b.Min.X || b.Max.X + offset < lo.X
+          || hi.Y < b.Min.Y || b.Max.Y + offset < lo.Y
+          || hi.Z < b.Min.Z || b.Max.Z + offset < lo.Z);
+
     private struct Owner { public Collider? Item; }
 
     public Box[] Boxes = new Box[64];
+    public Info[] Infos = new Info[64];
     private Owner[] owners = new Owner[64];
     private int[] free = new int[16];
     private int freeCount, used;
 
     public Collider this[int slot] => owners[slot].Item!;
+
+    /// <summary>Slots from 0 to this have been handed out; free ones hold no collider.</summary>
+    public int Used => used;
+
+    public Collider? At(int slot) => owners[slot].Item;
 
     public int Take(Collider c)
     {
@@ -233,12 +255,14 @@ internal sealed class ColliderSlots
             if (used == Boxes.Length)
             {
                 Array.Resize(ref Boxes, used * 2);
+                Array.Resize(ref Infos, used * 2);
                 Array.Resize(ref owners, used * 2);
             }
             slot = used++;
         }
         owners[slot].Item = c;
         Boxes[slot] = default;
+        Infos[slot] = default;
         return slot;
     }
 
@@ -313,6 +337,8 @@ internal sealed class RankedColliders
 
     public Collider this[int i] => entries[i].Item;
 
+    public int SlotAt(int i) => entries[i].Slot;
+
     public void Add(Collider c)
     {
         if (Count == entries.Length) Array.Resize(ref entries, entries.Length * 2);
@@ -351,4 +377,22 @@ internal sealed class RankedColliders
             list[j + 1] = e;
         }
     }
+}
+
+/// <summary>A growable list of slot numbers for the queries of a step.</summary>
+internal sealed class SlotBuffer
+{
+    private int[] items = new int[64];
+
+    public int Count { get; private set; }
+
+    public int this[int i] => items[i];
+
+    public void Add(int slot)
+    {
+        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[Count++] = slot;
+    }
+
+    public void Clear() => Count = 0;
 }

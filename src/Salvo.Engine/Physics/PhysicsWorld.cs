@@ -38,8 +38,11 @@ public sealed class PhysicsWorld
     private readonly List<SweepTrigger> sweepTriggers = new();
     private readonly List<RaycastHit> rayScratch = new();
     private readonly ColliderGrid grid;
-    private readonly ColliderBuffer candidates = new();
+    private readonly SlotBuffer candidates = new();
     private readonly ColliderBuffer liveSorted = new();
+    private readonly SlotBuffer liveSlots = new();
+    private readonly List<Rigidbody> manyColliders = new();
+    private readonly Comparison<Collider> byOrder;
     private readonly List<long> pairs = new();
     private PairRecord[] current = new PairRecord[64];
     private PairRecord[] previous = new PairRecord[64];
@@ -55,6 +58,7 @@ public sealed class PhysicsWorld
         this.world = world;
         grid = new ColliderGrid(slots, DefaultCellSize);
         dropCollider = Drop;
+        byOrder = (x, y) => slots.Infos[x.Slot].Order.CompareTo(slots.Infos[y.Slot].Order);
     }
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -274,13 +278,23 @@ public sealed class PhysicsWorld
             b.StepColliders.Clear();
             b.StepLive = !b.IsDestroyed && b.GameObject.ActiveInHierarchy;
         }
-        for (int i = 0; i < colliders.Count; i++)
+        var infos = slots.Infos;
+        for (int i = 0; i < colliders.Count; i++) infos[colliders.SlotAt(i)].Order = i;
+        // Colliders are visited in slot order, about the order they were made in, so their objects are
+        // read one after another through memory rather than in the scattered order of the x ranking.
+        // A body's own colliders are put back in ranked order below, as the step has always seen them.
+        manyColliders.Clear();
+        int used = slots.Used;
+        for (int slot = 0; slot < used; slot++)
         {
-            var c = colliders[i];
+            var c = slots.At(slot);
+            if (c == null) continue;
+            ref var info = ref infos[slot];
             c.StepLive = c.Registered && c.IsLive;
             if (!c.StepLive)
             {
                 c.StepBody = null;
+                info.Flags = 0;
                 if (c.GridState != Collider.NotFiled) grid.Remove(c);
                 // Still ranked along x with the rest, by the box it last had.
                 slots.Write(c);
@@ -289,11 +303,22 @@ public sealed class PhysicsWorld
             Rigidbody? body = null;
             for (var t = c.Transform; t != null && body == null; t = t.Parent) body = t.GameObject.Body;
             c.StepBody = body;
-            body?.StepColliders.Add(c);
+            byte flags = ColliderSlots.Live;
+            if (c.IsTrigger) flags |= ColliderSlots.Trigger | ColliderSlots.Seeks;
+            if (body != null)
+            {
+                if (body.IsDynamic) flags |= ColliderSlots.Dynamic | ColliderSlots.Seeks;
+                body.StepColliders.Add(c);
+                if (body.StepColliders.Count == 2) manyColliders.Add(body);
+            }
+            info.Flags = flags;
+            info.Body = body?.Key ?? 0;
+            info.Layer = c.GameObject.Layer;
             c.RefreshPose();
             slots.Write(c);
             if (UseBroadPhase) grid.Update(c);
         }
+        for (int i = 0; i < manyColliders.Count; i++) manyColliders[i].StepColliders.Sort(byOrder);
     }
 
     private void Integrate(float dt)
@@ -370,15 +395,15 @@ public sealed class PhysicsWorld
                 else
                 {
                     near.Clear();
-                    for (int k = 0; k < colliders.Count; k++) near.Add(colliders[k]);
+                    for (int k = 0; k < colliders.Count; k++) near.Add(colliders.SlotAt(k));
                 }
+                var boxes = slots.Boxes;
                 for (int k = 0; k < near.Count; k++)
                 {
-                    var other = near[k];
-                    if (other.AabbMax.X < sweptMin.X || other.AabbMin.X > sweptMax.X
-                        || other.AabbMax.Y < sweptMin.Y || other.AabbMin.Y > sweptMax.Y
-                        || other.AabbMax.Z < sweptMin.Z || other.AabbMin.Z > sweptMax.Z) continue;
-                    if (!other.StepLive || !Interacts(mover, other, out var trigger)) continue;
+                    int slot = near[k];
+                    if (!ColliderSlots.Meets(ref boxes[slot], sweptMin, sweptMax, 0f)) continue;
+                    if (!Interacts(mover.Slot, slot, out var trigger)) continue;
+                    var other = slots[slot];
                     if (!Geometry.SweepSphere(o, r, dir, len, other, out var t, out var n)) continue;
                     if (trigger) sweepTriggers.Add(new SweepTrigger(mover, other, t, n));
                     // The nearest hit; on a tie the older collider, so the order they are looked at in does not matter.
@@ -417,14 +442,18 @@ public sealed class PhysicsWorld
         colliders.SortByMinX(slots);
         // Pooled and switched-off colliders stay in the list; pairs are looked for among the live ones.
         var live = liveSorted;
+        var liveAt = liveSlots;
+        var infos = slots.Infos;
         live.Clear();
+        liveAt.Clear();
         for (int i = 0; i < colliders.Count; i++)
         {
-            var c = colliders[i];
-            if (!c.StepLive) continue;
-            c.StepRank = live.Count;
-            c.StepSeeks = c.IsTrigger || (c.StepBody != null && c.StepBody.IsDynamic);
-            live.Add(c);
+            int slot = colliders.SlotAt(i);
+            ref var info = ref infos[slot];
+            if ((info.Flags & ColliderSlots.Live) == 0) continue;
+            info.Rank = live.Count;
+            live.Add(colliders[i]);
+            liveAt.Add(slot);
         }
 
         // Boxes that meet, all chosen before anything is pushed: a push may make a new touch, which
@@ -436,17 +465,19 @@ public sealed class PhysicsWorld
             // A pair meets only when one side is a trigger or belongs to a dynamic body, so only
             // those look around: kinematic enemies crowding a lane, or static bases side by side,
             // never search among one another. When both sides look, the lower-ranked one takes it.
+            var boxes = slots.Boxes;
             for (int i = 0; i < n; i++)
             {
-                var a = live[i];
-                if (!a.StepSeeks) continue;
+                int sa = liveAt[i];
+                if ((infos[sa].Flags & ColliderSlots.Seeks) == 0) continue;
                 // Only boxes that meet a's come back.
-                grid.QueryNear(a.AabbMin, a.AabbMax, ContactOffset, candidates);
+                grid.QueryNear(boxes[sa].Min, boxes[sa].Max, ContactOffset, candidates);
                 for (int k = 0; k < candidates.Count; k++)
                 {
-                    var b = candidates[k];
-                    if (!b.StepLive || b == a || (b.StepSeeks && b.StepRank <= i)) continue;
-                    int j = b.StepRank;
+                    int sb = candidates[k];
+                    ref var b = ref infos[sb];
+                    if ((b.Flags & ColliderSlots.Live) == 0 || sb == sa || ((b.Flags & ColliderSlots.Seeks) != 0 && b.Rank <= i)) continue;
+                    int j = b.Rank;
                     pairs.Add(j > i ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i);
                 }
             }
@@ -486,6 +517,20 @@ public sealed class PhysicsWorld
         !(a.AabbMax.X + ContactOffset < b.AabbMin.X || b.AabbMax.X + ContactOffset < a.AabbMin.X
           || a.AabbMax.Y + ContactOffset < b.AabbMin.Y || b.AabbMax.Y + ContactOffset < a.AabbMin.Y
           || a.AabbMax.Z + ContactOffset < b.AabbMin.Z || b.AabbMax.Z + ContactOffset < a.AabbMin.Z);
+
+    /// <summary>The same answer as for the colliders in slots <paramref name="a"/> and <paramref name="b"/>, read from their slot records.</summary>
+    private bool Interacts(int a, int b, out bool trigger)
+    {
+        trigger = false;
+        ref var ia = ref slots.Infos[a];
+        ref var ib = ref slots.Infos[b];
+        if ((ia.Flags & ib.Flags & ColliderSlots.Live) == 0) return false;
+        if (ia.Body == ib.Body) return false; // same body, or both static
+        if (LayersIgnored(ia.Layer, ib.Layer)) return false;
+        int either = ia.Flags | ib.Flags;
+        trigger = (either & ColliderSlots.Trigger) != 0;
+        return trigger || (either & ColliderSlots.Dynamic) != 0;
+    }
 
     private bool Interacts(Collider a, Collider b, out bool trigger)
     {

@@ -15,7 +15,11 @@ public sealed class Rigidbody : Component
     private float mass = 1f;
     private float drag;
 
+    private static int keys;
+
     internal bool Registered;
+    /// <summary>Tells bodies apart in the physics step's slot records (a number, so no object is read).</summary>
+    internal readonly int Key = Interlocked.Increment(ref keys);
     internal readonly List<Collider> StepColliders = new();
     internal bool StepLive;
 
