@@ -320,29 +320,32 @@ internal sealed class ColliderBuffer
 }
 
 /// <summary>
-/// The registered colliders, ranked along x by the left edge of their boxes. Each entry keeps its
-/// collider's slot, so ranking reads the small box array and never the colliders themselves.
+/// The registered colliders, ranked along x by the left edge of their boxes. An entry is the edge and
+/// the collider's slot, eight bytes: ranking moves those and never reads the colliders themselves.
 /// </summary>
 internal sealed class RankedColliders
 {
     private struct Entry
     {
-        public Collider Item;
+        public float Key;
         public int Slot;
     }
 
+    private readonly ColliderSlots slots;
     private Entry[] entries = new Entry[64];
+
+    public RankedColliders(ColliderSlots slots) => this.slots = slots;
 
     public int Count { get; private set; }
 
-    public Collider this[int i] => entries[i].Item;
+    public Collider this[int i] => slots[entries[i].Slot];
 
     public int SlotAt(int i) => entries[i].Slot;
 
     public void Add(Collider c)
     {
         if (Count == entries.Length) Array.Resize(ref entries, entries.Length * 2);
-        entries[Count++] = new Entry { Item = c, Slot = c.Slot };
+        entries[Count++] = new Entry { Slot = c.Slot };
     }
 
     /// <summary>Drops the colliders no longer registered, keeping the order of the rest; <paramref name="dropped"/> hears each.</summary>
@@ -352,28 +355,29 @@ internal sealed class RankedColliders
         for (int r = 0; r < Count; r++)
         {
             var e = entries[r];
-            if (e.Item.Registered) entries[w++] = e;
-            else dropped(e.Item);
+            var c = slots.At(e.Slot);
+            if (c is { Registered: true }) entries[w++] = e;
+            else if (c != null) dropped(c);
         }
-        Array.Clear(entries, w, Count - w);
         Count = w;
     }
 
     /// <summary>
-    /// Insertion sort by the boxes' left edges as <paramref name="slots"/> hold them: stable, and quick on
-    /// a list that stays nearly sorted from step to step.
+    /// Insertion sort by the boxes' left edges as <see cref="ColliderSlots"/> holds them: stable, and
+    /// quick on a list that stays nearly sorted from step to step.
     /// </summary>
-    public void SortByMinX(ColliderSlots slots)
+    public void SortByMinX()
     {
         var boxes = slots.Boxes;
         var list = entries;
-        for (int i = 1; i < Count; i++)
+        int n = Count;
+        for (int i = 0; i < n; i++) list[i].Key = boxes[list[i].Slot].Min.X;
+        for (int i = 1; i < n; i++)
         {
             var e = list[i];
-            var key = boxes[e.Slot].Min.X;
             int j = i - 1;
-            if (!(boxes[list[j].Slot].Min.X > key)) continue;
-            do { list[j + 1] = list[j]; j--; } while (j >= 0 && boxes[list[j].Slot].Min.X > key);
+            if (!(list[j].Key > e.Key)) continue;
+            do { list[j + 1] = list[j]; j--; } while (j >= 0 && list[j].Key > e.Key);
             list[j + 1] = e;
         }
     }

@@ -30,8 +30,8 @@ public sealed class PhysicsWorld
     public const float DefaultCellSize = 16f;
 
     private readonly World world;
-    private readonly RankedColliders colliders = new();
     private readonly ColliderSlots slots = new();
+    private readonly RankedColliders colliders;
     private readonly List<Rigidbody> bodies = new();
     private readonly uint[] ignoreMatrix = new uint[32];
     private readonly Collision collisionMessage = new();
@@ -57,6 +57,7 @@ public sealed class PhysicsWorld
     {
         this.world = world;
         grid = new ColliderGrid(slots, DefaultCellSize);
+        colliders = new RankedColliders(slots);
         dropCollider = Drop;
         byOrder = (x, y) => slots.Infos[x.Slot].Order.CompareTo(slots.Infos[y.Slot].Order);
     }
@@ -439,7 +440,7 @@ public sealed class PhysicsWorld
     {
         // Colliders are ranked along x (the list stays nearly sorted from step to step); pairs are
         // taken in that order, so pushes apart happen in the same order whichever way they were found.
-        colliders.SortByMinX(slots);
+        colliders.SortByMinX();
         // Pooled and switched-off colliders stay in the list; pairs are looked for among the live ones.
         var live = liveSorted;
         var liveAt = liveSlots;
