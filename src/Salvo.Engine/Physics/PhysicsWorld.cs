@@ -276,7 +276,9 @@ public sealed class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            b.StepColliders.Clear();
+            if (b.StepCount > 1) b.StepColliders.Clear();
+            b.StepFirst = null;
+            b.StepCount = 0;
             b.StepLive = !b.IsDestroyed && b.GameObject.ActiveInHierarchy;
         }
         var infos = slots.Infos;
@@ -309,8 +311,17 @@ public sealed class PhysicsWorld
             if (body != null)
             {
                 if (body.IsDynamic) flags |= ColliderSlots.Dynamic | ColliderSlots.Seeks;
-                body.StepColliders.Add(c);
-                if (body.StepColliders.Count == 2) manyColliders.Add(body);
+                if (body.StepCount == 0) body.StepFirst = c;
+                else
+                {
+                    if (body.StepCount == 1)
+                    {
+                        body.StepColliders.Add(body.StepFirst!);
+                        manyColliders.Add(body);
+                    }
+                    body.StepColliders.Add(c);
+                }
+                body.StepCount++;
             }
             info.Flags = flags;
             info.Body = body?.Key ?? 0;
@@ -319,7 +330,12 @@ public sealed class PhysicsWorld
             slots.Write(c);
             if (UseBroadPhase) grid.Update(c);
         }
-        for (int i = 0; i < manyColliders.Count; i++) manyColliders[i].StepColliders.Sort(byOrder);
+        for (int i = 0; i < manyColliders.Count; i++)
+        {
+            var b = manyColliders[i];
+            b.StepColliders.Sort(byOrder);
+            b.StepFirst = b.StepColliders[0];
+        }
     }
 
     private void Integrate(float dt)
@@ -341,12 +357,12 @@ public sealed class PhysicsWorld
 
     private static bool NeedsSweep(Rigidbody b, Vector3 displacement)
     {
-        var cs = b.StepColliders;
-        if (cs.Count == 0) return false;
+        int count = b.StepCount;
+        if (count == 0) return false;
         var lenSq = displacement.LengthSquared();
-        for (int i = 0; i < cs.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            var half = cs[i].InnerRadius * 0.5f;
+            var half = b.StepCollider(i).InnerRadius * 0.5f;
             if (lenSq > half * half) return true;
         }
         return false;
@@ -356,10 +372,9 @@ public sealed class PhysicsWorld
     {
         if (delta == Vector3.Zero) return;
         b.Transform.Position += delta;
-        var cs = b.StepColliders;
-        for (int i = 0; i < cs.Count; i++)
+        for (int i = 0; i < b.StepCount; i++)
         {
-            var c = cs[i];
+            var c = b.StepCollider(i);
             c.RefreshPose();
             slots.Write(c);
             if (UseBroadPhase) grid.Update(c);
@@ -370,7 +385,6 @@ public sealed class PhysicsWorld
     private void Sweep(Rigidbody body, float dt)
     {
         var remaining = dt;
-        var cs = body.StepColliders;
         for (int bounce = 0; bounce < MaxSweepBounces && remaining > 0f; bounce++)
         {
             var v = body.Velocity;
@@ -384,9 +398,9 @@ public sealed class PhysicsWorld
             var hitNormal = Vector3.Zero;
             sweepTriggers.Clear();
 
-            for (int m = 0; m < cs.Count; m++)
+            for (int m = 0; m < body.StepCount; m++)
             {
-                var mover = cs[m];
+                var mover = body.StepCollider(m);
                 var o = mover.WorldCenter;
                 var r = mover.InnerRadius;
                 var sweptMin = Vector3.Min(o, o + disp) - new Vector3(r);
