@@ -517,9 +517,10 @@ public sealed class PhysicsWorld
 
         for (int p = 0; p < pairs.Count; p++)
         {
-            var a = live[(int)(pairs[p] >> 32)];
-            var b = live[(int)pairs[p]];
-            if (!Interacts(a, b, out var trigger)) continue;
+            int ra = (int)(pairs[p] >> 32), rb = (int)pairs[p];
+            if (!Interacts(liveAt[ra], liveAt[rb], out var trigger)) continue;
+            var a = live[ra];
+            var b = live[rb];
             a.RefreshPose(); b.RefreshPose();
             if (!Geometry.Contact(a, b, trigger ? 0f : ContactOffset, out var ci)) continue;
             if (trigger && ci.Separation >= 0f) continue;
@@ -545,17 +546,6 @@ public sealed class PhysicsWorld
         int either = ia.Flags | ib.Flags;
         trigger = (either & ColliderSlots.Trigger) != 0;
         return trigger || (either & ColliderSlots.Dynamic) != 0;
-    }
-
-    private bool Interacts(Collider a, Collider b, out bool trigger)
-    {
-        trigger = false;
-        var ra = a.StepBody; var rb = b.StepBody;
-        if (ra == rb) return false; // same body, or both static
-        if (LayersIgnored(a.GameObject.Layer, b.GameObject.Layer)) return false;
-        trigger = a.IsTrigger || b.IsTrigger;
-        if (trigger) return true;
-        return (ra != null && ra.IsDynamic) || (rb != null && rb.IsDynamic);
     }
 
     private static Vector3 VelocityOf(Rigidbody? b) => b != null && b.IsDynamic ? b.Velocity : Vector3.Zero;
