@@ -88,6 +88,9 @@ public static class FieldHarness
     /// <summary>The loads of the sweep, enemies and bullets kept alive.</summary>
     public static readonly (int Enemies, int Bullets)[] SweepLoads = [(0, 0), (50, 100), (150, 300), (300, 600), (600, 1200)];
 
+    /// <summary>A sweep counts what is live at the end of every this many frames.</summary>
+    private const int CountEvery = 10;
+
     /// <summary>Time and allocation per frame of the kept-up field at each load of <see cref="SweepLoads"/>.</summary>
     public static int Sweep(int frames)
     {
@@ -107,23 +110,31 @@ public static class FieldHarness
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
             double cpu0 = ThreadCpu.Seconds();
-            long enemies = 0, bullets = 0, pairs = 0;
+            long enemies = 0, bullets = 0, pairs = 0, samples = 0;
+            double countingCpu = 0;
             for (int i = 0; i < frames; i++)
             {
                 load.Frame();
+                if (i % CountEvery != 0) continue;
+                // Counting the live bullets reads every pooled one: bookkeeping, kept out of the frame's time.
+                watch.Stop();
+                double c0 = ThreadCpu.Seconds();
                 enemies += load.LiveEnemies;
                 bullets += load.LiveBullets;
                 pairs += load.World.Physics.ContactPairCount;
+                samples++;
+                countingCpu += ThreadCpu.Seconds() - c0;
+                watch.Start();
             }
             watch.Stop();
-            double cpuMs = (ThreadCpu.Seconds() - cpu0) * 1000 / frames;
+            double cpuMs = (ThreadCpu.Seconds() - cpu0 - countingCpu) * 1000 / frames;
             double wallMs = watch.Elapsed.TotalMilliseconds / frames;
             // CPU time of this thread: what the frame costs, without the time other processes took the core.
             double ms = double.IsNaN(cpuMs) ? wallMs : cpuMs;
             double bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / frames;
             if (e == FieldLoad.DefaultEnemies) baseMs = ms;
             lines.Add((FormattableString.Invariant(
-                $"sweep {e}/{b}: {ms:F4} ms/frame CPU ({wallMs:F4} wall), {bytes:F1} bytes/frame, live {enemies / (double)frames:F0} enemies {bullets / (double)frames:F0} bullets, {pairs / (double)frames:F0} touching pairs"), ms));
+                $"sweep {e}/{b}: {ms:F4} ms/frame CPU ({wallMs:F4} wall), {bytes:F1} bytes/frame, live {enemies / (double)samples:F0} enemies {bullets / (double)samples:F0} bullets, {pairs / (double)samples:F0} touching pairs"), ms));
         }
         // One run on one machine for every load, so the ratios hold even when the machine is busy.
         foreach (var (text, ms) in lines)

@@ -184,6 +184,22 @@ public class PhysicsBroadPhaseTests
                     pieces[i].Transform.Position += new Vector3(((f / 40) % 2 == 0 ? 0.15f : -0.15f) * (i % 2 == 0 ? 1 : -1), 0, 0);
             };
         }, Frames: 160),
+        new("a crowded cell: a hundred kinematic boxes filed in the same few cells, shots through them", s =>
+        {
+            Arena(s, 40);
+            var crowd = new List<GameObject>();
+            for (int i = 0; i < 100; i++) crowd.Add(s.Add(s.Physics.Box($"enemy{i}", s.Anywhere(6, 4, 6), new Vector3(2, 3, 2), trigger: i % 4 == 0, body: BodyKind.Kinematic)));
+            for (int i = 0; i < 60; i++) s.Shot($"shot{i}", s.Anywhere(35, 5, 35), s.FastDirection(i % 3 == 0 ? 30 : 320));
+            // The crowd drifts across cell edges back and forth, and now and then jumps to another corner.
+            s.BeforeFrame = f =>
+            {
+                for (int i = 0; i < crowd.Count; i++)
+                {
+                    var step = new Vector3(((f / 25) % 2 == 0 ? 0.4f : -0.4f), 0, 0.1f * (i % 3 - 1));
+                    crowd[i].Transform.Position = f % 50 == 49 && i % 10 == 0 ? s.Anywhere(30, 4, 30) : crowd[i].Transform.Position + step;
+                }
+            };
+        }, Frames: 150, CellSize: 8f),
         new("two walls in the same place: a tie goes to the same one", s =>
         {
             for (int i = 0; i < 2; i++) s.Add(s.Physics.Box($"twin{i}", new Vector3(20, 0, 0), new Vector3(1, 10, 10)));
@@ -191,6 +207,27 @@ public class PhysicsBroadPhaseTests
             s.Shot("shot", Vector3.Zero, new Vector3(600, 0, 0));
         }, Frames: 30),
     };
+
+    [Fact]
+    public void A_bodys_colliders_are_swept_in_their_order_along_x_whatever_order_they_were_made_in()
+    {
+        // Two balls side by side on one fast body meet a wall at the same instant: the hit goes to the
+        // first of them along x, and the body bounces back before the other is looked at. The right
+        // ball is made first, so taking them in the order they were made would give it the hit.
+        var scene = new PhysicsScene();
+        var raft = scene.World.CreateObject("raft");
+        var body = raft.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        var right = scene.Sphere("right", new Vector3(1, 0, 0), 0.5f, parent: raft.Transform).AddComponent<Recorder>();
+        var left = scene.Sphere("left", new Vector3(-1, 0, 0), 0.5f, parent: raft.Transform).AddComponent<Recorder>();
+        scene.Box("wall", new Vector3(0, 0, 20), new Vector3(10, 10, 1)).GetComponent<BoxCollider>()!.Bounciness = 1f;
+        body.Velocity = new Vector3(0, 0, 600);
+        scene.Frames(5);
+        var hit = Assert.Single(left.Collisions, c => c.Phase == "CollisionEnter");
+        Assert.Equal(-600f, hit.RelativeVelocity.Z, 3);
+        Assert.DoesNotContain(right.Collisions, c => c.Phase == "CollisionEnter");
+        Assert.True(body.Velocity.Z < 0f, "the raft bounced");
+    }
 
     private static List<string> Play(Case c, bool broad)
     {

@@ -32,15 +32,13 @@ public abstract class Collider : Component
     // Filled at the start of each physics step.
     internal bool StepLive;
     internal Rigidbody? StepBody;
-    /// <summary>It looks for its own pairs this step: a trigger, or a collider of a dynamic body.</summary>
-    internal bool StepSeeks;
 
     // Where the broad phase has it filed.
     internal const byte NotFiled = 0, FiledInCells = 1, FiledLarge = 2;
     internal byte GridState;
     internal Int3 GridLo, GridHi;
-    internal int GridStamp;
-    internal int StepRank;
+    /// <summary>Its place in the world's <see cref="ColliderSlots"/> while registered, else -1.</summary>
+    internal int Slot = -1;
 
     public bool IsTrigger
     {

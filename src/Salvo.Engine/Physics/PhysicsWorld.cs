@@ -30,15 +30,19 @@ public sealed class PhysicsWorld
     public const float DefaultCellSize = 16f;
 
     private readonly World world;
-    private readonly List<Collider> colliders = new();
+    private readonly ColliderSlots slots = new();
+    private readonly RankedColliders colliders;
     private readonly List<Rigidbody> bodies = new();
     private readonly uint[] ignoreMatrix = new uint[32];
     private readonly Collision collisionMessage = new();
     private readonly List<SweepTrigger> sweepTriggers = new();
     private readonly List<RaycastHit> rayScratch = new();
-    private readonly ColliderGrid grid = new(DefaultCellSize);
-    private readonly ColliderBuffer candidates = new();
+    private readonly ColliderGrid grid;
+    private readonly SlotBuffer candidates = new();
     private readonly ColliderBuffer liveSorted = new();
+    private readonly SlotBuffer liveSlots = new();
+    private readonly List<Rigidbody> manyColliders = new();
+    private readonly Comparison<Collider> byOrder;
     private readonly List<long> pairs = new();
     private PairRecord[] current = new PairRecord[64];
     private PairRecord[] previous = new PairRecord[64];
@@ -47,7 +51,16 @@ public sealed class PhysicsWorld
     private int sequence;
     private bool needsCompaction;
 
-    internal PhysicsWorld(World world) { this.world = world; }
+    private readonly Action<Collider> dropCollider;
+
+    internal PhysicsWorld(World world)
+    {
+        this.world = world;
+        grid = new ColliderGrid(slots, DefaultCellSize);
+        colliders = new RankedColliders(slots);
+        dropCollider = Drop;
+        byOrder = (x, y) => slots.Infos[x.Slot].Order.CompareTo(slots.Infos[y.Slot].Order);
+    }
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
@@ -65,7 +78,7 @@ public sealed class PhysicsWorld
     public float BroadPhaseCellSize
     {
         get => grid.CellSize;
-        set { grid.CellSize = value; grid.Clear(colliders); }
+        set { grid.CellSize = value; grid.Clear(); }
     }
 
     /// <summary>Registered colliders (live or not).</summary>
@@ -107,6 +120,7 @@ public sealed class PhysicsWorld
         if (c.Registered) return;
         c.Registered = true;
         c.Id = ++nextId;
+        if (c.Slot < 0) c.Slot = slots.Take(c);
         colliders.Add(c);
     }
 
@@ -242,18 +256,19 @@ public sealed class PhysicsWorld
     private void Compact()
     {
         needsCompaction = false;
+        colliders.RemoveUnregistered(dropCollider);
         int w = 0;
-        for (int r = 0; r < colliders.Count; r++)
-        {
-            var c = colliders[r];
-            if (c.Registered) colliders[w++] = c;
-            else grid.Remove(c);
-        }
-        colliders.RemoveRange(w, colliders.Count - w);
-        w = 0;
         for (int r = 0; r < bodies.Count; r++)
             if (bodies[r].Registered) bodies[w++] = bodies[r];
         bodies.RemoveRange(w, bodies.Count - w);
+    }
+
+    private void Drop(Collider c)
+    {
+        grid.Remove(c);
+        if (c.Slot < 0) return;
+        slots.Release(c.Slot);
+        c.Slot = -1;
     }
 
     private void Prepare()
@@ -261,25 +276,65 @@ public sealed class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
-            b.StepColliders.Clear();
+            if (b.StepCount > 1) b.StepColliders.Clear();
+            b.StepFirst = null;
+            b.StepCount = 0;
             b.StepLive = !b.IsDestroyed && b.GameObject.ActiveInHierarchy;
         }
-        for (int i = 0; i < colliders.Count; i++)
+        var infos = slots.Infos;
+        for (int i = 0; i < colliders.Count; i++) infos[colliders.SlotAt(i)].Order = i;
+        // Colliders are visited in slot order, about the order they were made in, so their objects are
+        // read one after another through memory rather than in the scattered order of the x ranking.
+        // A body's own colliders are put back in ranked order below, as the step has always seen them.
+        manyColliders.Clear();
+        int used = slots.Used;
+        for (int slot = 0; slot < used; slot++)
         {
-            var c = colliders[i];
+            var c = slots.At(slot);
+            if (c == null) continue;
+            ref var info = ref infos[slot];
             c.StepLive = c.Registered && c.IsLive;
             if (!c.StepLive)
             {
                 c.StepBody = null;
+                info.Flags = 0;
                 if (c.GridState != Collider.NotFiled) grid.Remove(c);
+                // Still ranked along x with the rest, by the box it last had.
+                slots.Write(c);
                 continue;
             }
             Rigidbody? body = null;
             for (var t = c.Transform; t != null && body == null; t = t.Parent) body = t.GameObject.Body;
             c.StepBody = body;
-            body?.StepColliders.Add(c);
+            byte flags = ColliderSlots.Live;
+            if (c.IsTrigger) flags |= ColliderSlots.Trigger | ColliderSlots.Seeks;
+            if (body != null)
+            {
+                if (body.IsDynamic) flags |= ColliderSlots.Dynamic | ColliderSlots.Seeks;
+                if (body.StepCount == 0) body.StepFirst = c;
+                else
+                {
+                    if (body.StepCount == 1)
+                    {
+                        body.StepColliders.Add(body.StepFirst!);
+                        manyColliders.Add(body);
+                    }
+                    body.StepColliders.Add(c);
+                }
+                body.StepCount++;
+            }
+            info.Flags = flags;
+            info.Body = body?.Key ?? 0;
+            info.Layer = c.GameObject.Layer;
             c.RefreshPose();
+            slots.Write(c);
             if (UseBroadPhase) grid.Update(c);
+        }
+        for (int i = 0; i < manyColliders.Count; i++)
+        {
+            var b = manyColliders[i];
+            b.StepColliders.Sort(byOrder);
+            b.StepFirst = b.StepColliders[0];
         }
     }
 
@@ -302,12 +357,12 @@ public sealed class PhysicsWorld
 
     private static bool NeedsSweep(Rigidbody b, Vector3 displacement)
     {
-        var cs = b.StepColliders;
-        if (cs.Count == 0) return false;
+        int count = b.StepCount;
+        if (count == 0) return false;
         var lenSq = displacement.LengthSquared();
-        for (int i = 0; i < cs.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            var half = cs[i].InnerRadius * 0.5f;
+            var half = b.StepCollider(i).InnerRadius * 0.5f;
             if (lenSq > half * half) return true;
         }
         return false;
@@ -317,11 +372,12 @@ public sealed class PhysicsWorld
     {
         if (delta == Vector3.Zero) return;
         b.Transform.Position += delta;
-        var cs = b.StepColliders;
-        for (int i = 0; i < cs.Count; i++)
+        for (int i = 0; i < b.StepCount; i++)
         {
-            cs[i].RefreshPose();
-            if (UseBroadPhase) grid.Update(cs[i]);
+            var c = b.StepCollider(i);
+            c.RefreshPose();
+            slots.Write(c);
+            if (UseBroadPhase) grid.Update(c);
         }
     }
 
@@ -329,7 +385,6 @@ public sealed class PhysicsWorld
     private void Sweep(Rigidbody body, float dt)
     {
         var remaining = dt;
-        var cs = body.StepColliders;
         for (int bounce = 0; bounce < MaxSweepBounces && remaining > 0f; bounce++)
         {
             var v = body.Velocity;
@@ -343,9 +398,9 @@ public sealed class PhysicsWorld
             var hitNormal = Vector3.Zero;
             sweepTriggers.Clear();
 
-            for (int m = 0; m < cs.Count; m++)
+            for (int m = 0; m < body.StepCount; m++)
             {
-                var mover = cs[m];
+                var mover = body.StepCollider(m);
                 var o = mover.WorldCenter;
                 var r = mover.InnerRadius;
                 var sweptMin = Vector3.Min(o, o + disp) - new Vector3(r);
@@ -355,15 +410,15 @@ public sealed class PhysicsWorld
                 else
                 {
                     near.Clear();
-                    for (int k = 0; k < colliders.Count; k++) near.Add(colliders[k]);
+                    for (int k = 0; k < colliders.Count; k++) near.Add(colliders.SlotAt(k));
                 }
+                var boxes = slots.Boxes;
                 for (int k = 0; k < near.Count; k++)
                 {
-                    var other = near[k];
-                    if (other.AabbMax.X < sweptMin.X || other.AabbMin.X > sweptMax.X
-                        || other.AabbMax.Y < sweptMin.Y || other.AabbMin.Y > sweptMax.Y
-                        || other.AabbMax.Z < sweptMin.Z || other.AabbMin.Z > sweptMax.Z) continue;
-                    if (!other.StepLive || !Interacts(mover, other, out var trigger)) continue;
+                    int slot = near[k];
+                    if (!ColliderSlots.Meets(ref boxes[slot], sweptMin, sweptMax, 0f)) continue;
+                    if (!Interacts(mover.Slot, slot, out var trigger)) continue;
+                    var other = slots[slot];
                     if (!Geometry.SweepSphere(o, r, dir, len, other, out var t, out var n)) continue;
                     if (trigger) sweepTriggers.Add(new SweepTrigger(mover, other, t, n));
                     // The nearest hit; on a tie the older collider, so the order they are looked at in does not matter.
@@ -399,47 +454,45 @@ public sealed class PhysicsWorld
     {
         // Colliders are ranked along x (the list stays nearly sorted from step to step); pairs are
         // taken in that order, so pushes apart happen in the same order whichever way they were found.
-        for (int i = 1; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            var key = c.AabbMin.X;
-            int j = i - 1;
-            while (j >= 0 && colliders[j].AabbMin.X > key) { colliders[j + 1] = colliders[j]; j--; }
-            // Most colliders are already in place; storing them again paid an array type check each.
-            if (j + 1 != i) colliders[j + 1] = c;
-        }
+        colliders.SortByMinX();
         // Pooled and switched-off colliders stay in the list; pairs are looked for among the live ones.
         var live = liveSorted;
+        var liveAt = liveSlots;
+        var infos = slots.Infos;
         live.Clear();
+        liveAt.Clear();
         for (int i = 0; i < colliders.Count; i++)
         {
-            var c = colliders[i];
-            if (!c.StepLive) continue;
-            c.StepRank = live.Count;
-            c.StepSeeks = c.IsTrigger || (c.StepBody != null && c.StepBody.IsDynamic);
-            live.Add(c);
+            int slot = colliders.SlotAt(i);
+            ref var info = ref infos[slot];
+            if ((info.Flags & ColliderSlots.Live) == 0) continue;
+            info.Rank = live.Count;
+            live.Add(colliders[i]);
+            liveAt.Add(slot);
         }
 
         // Boxes that meet, all chosen before anything is pushed: a push may make a new touch, which
         // the next step finds.
         pairs.Clear();
         var n = live.Count;
-        var offset = new Vector3(ContactOffset);
         if (UseBroadPhase)
         {
             // A pair meets only when one side is a trigger or belongs to a dynamic body, so only
             // those look around: kinematic enemies crowding a lane, or static bases side by side,
             // never search among one another. When both sides look, the lower-ranked one takes it.
+            var boxes = slots.Boxes;
             for (int i = 0; i < n; i++)
             {
-                var a = live[i];
-                if (!a.StepSeeks) continue;
-                grid.Query(a.AabbMin - offset, a.AabbMax + offset, candidates);
+                int sa = liveAt[i];
+                if ((infos[sa].Flags & ColliderSlots.Seeks) == 0) continue;
+                // Only boxes that meet a's come back.
+                grid.QueryNear(boxes[sa].Min, boxes[sa].Max, ContactOffset, candidates);
                 for (int k = 0; k < candidates.Count; k++)
                 {
-                    var b = candidates[k];
-                    if (!b.StepLive || b == a || (b.StepSeeks && b.StepRank <= i) || !BoxesMeet(a, b)) continue;
-                    int j = b.StepRank;
+                    int sb = candidates[k];
+                    ref var b = ref infos[sb];
+                    if ((b.Flags & ColliderSlots.Live) == 0 || sb == sa || ((b.Flags & ColliderSlots.Seeks) != 0 && b.Rank <= i)) continue;
+                    int j = b.Rank;
                     pairs.Add(j > i ? ((long)i << 32) | (uint)j : ((long)j << 32) | (uint)i);
                 }
             }
@@ -464,9 +517,10 @@ public sealed class PhysicsWorld
 
         for (int p = 0; p < pairs.Count; p++)
         {
-            var a = live[(int)(pairs[p] >> 32)];
-            var b = live[(int)pairs[p]];
-            if (!Interacts(a, b, out var trigger)) continue;
+            int ra = (int)(pairs[p] >> 32), rb = (int)pairs[p];
+            if (!Interacts(liveAt[ra], liveAt[rb], out var trigger)) continue;
+            var a = live[ra];
+            var b = live[rb];
             a.RefreshPose(); b.RefreshPose();
             if (!Geometry.Contact(a, b, trigger ? 0f : ContactOffset, out var ci)) continue;
             if (trigger && ci.Separation >= 0f) continue;
@@ -480,15 +534,18 @@ public sealed class PhysicsWorld
           || a.AabbMax.Y + ContactOffset < b.AabbMin.Y || b.AabbMax.Y + ContactOffset < a.AabbMin.Y
           || a.AabbMax.Z + ContactOffset < b.AabbMin.Z || b.AabbMax.Z + ContactOffset < a.AabbMin.Z);
 
-    private bool Interacts(Collider a, Collider b, out bool trigger)
+    /// <summary>The same answer as for the colliders in slots <paramref name="a"/> and <paramref name="b"/>, read from their slot records.</summary>
+    private bool Interacts(int a, int b, out bool trigger)
     {
         trigger = false;
-        var ra = a.StepBody; var rb = b.StepBody;
-        if (ra == rb) return false; // same body, or both static
-        if (LayersIgnored(a.GameObject.Layer, b.GameObject.Layer)) return false;
-        trigger = a.IsTrigger || b.IsTrigger;
-        if (trigger) return true;
-        return (ra != null && ra.IsDynamic) || (rb != null && rb.IsDynamic);
+        ref var ia = ref slots.Infos[a];
+        ref var ib = ref slots.Infos[b];
+        if ((ia.Flags & ib.Flags & ColliderSlots.Live) == 0) return false;
+        if (ia.Body == ib.Body) return false; // same body, or both static
+        if (LayersIgnored(ia.Layer, ib.Layer)) return false;
+        int either = ia.Flags | ib.Flags;
+        trigger = (either & ColliderSlots.Trigger) != 0;
+        return trigger || (either & ColliderSlots.Dynamic) != 0;
     }
 
     private static Vector3 VelocityOf(Rigidbody? b) => b != null && b.IsDynamic ? b.Velocity : Vector3.Zero;

@@ -15,8 +15,18 @@ public sealed class Rigidbody : Component
     private float mass = 1f;
     private float drag;
 
+    private static int keys;
+
     internal bool Registered;
+    /// <summary>Tells bodies apart in the physics step's slot records (a number, so no object is read).</summary>
+    internal readonly int Key = Interlocked.Increment(ref keys);
+    // This step's colliders: most bodies have one, kept in StepFirst; the list holds them all only
+    // when there are more, so a one-collider body's step reads no list.
     internal readonly List<Collider> StepColliders = new();
+    internal Collider? StepFirst;
+    internal int StepCount;
+
+    internal Collider StepCollider(int i) => StepCount == 1 ? StepFirst! : StepColliders[i];
     internal bool StepLive;
 
     public Vector3 Velocity { get; set; }
