@@ -126,22 +126,15 @@ public sealed class FastForwardTests
     public void Kills_and_coins_per_game_time_hold_at_long_steps() =>
         Assert.Empty(Drift(RankTwentyEightSave, 600, seeds: 12, 1000, [0.1, 0.5, 1.0, 10.0], Tolerance, coins: true));
 
-    /// <summary>
-    /// How far the rank-3 field's kills may drift from 60 frames a second. Wider than
-    /// <see cref="Tolerance"/>: on this save quarter-second steps kill about 5 % less and steps of a
-    /// sixth of a second (a third split in two) about 3 % more, from how physics plays long steps.
-    /// It still stops a drift like the tenth a single third-of-a-second step lost.
-    /// </summary>
-    public const double RankThreeDrift = 0.08;
-
     // Five cannons needing three to five hits a kill, the field breaking through every half minute
     // or so: the kill rate is what the aim, the bullets' flight and the clears make of it. A single
     // step of a full third of a second killed a tenth less; ten minutes of the rank-28 field above
     // did not show it, so this one plays half an hour. Half an hour of one seed moves by 2–4 % by
-    // chance, the sum of six by about 1.5 %.
+    // chance, the sum of six by about 1.5 %. Steps of 1/30–0.05 s once killed a tenth more (bullets
+    // slipped through enemies that had stepped onto them), quarter-second steps 5 % less.
     [Fact]
     public void Rank_three_kills_per_game_time_hold_at_every_step_up_to_the_maximum() =>
-        Assert.Empty(Drift(RankThreeSave, 1800, seeds: 6, 2500, [0.1, 0.25, 1.0 / 3, 1.0], RankThreeDrift, coins: false));
+        Assert.Empty(Drift(RankThreeSave, 1800, seeds: 6, 2500, [0.04, 0.1, 0.25, 1.0 / 3, 1.0], Tolerance, coins: false));
 
     [Fact]
     public void Dates_move_with_game_time()

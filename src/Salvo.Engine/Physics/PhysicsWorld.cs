@@ -15,6 +15,9 @@ namespace Salvo.Engine;
 /// Each step: bodies move (gravity, drag, velocity; fast ones are swept against everything they
 /// would pass, so bullets neither skip walls nor skip thin triggers), overlaps are found and
 /// solid ones pushed apart, then the messages go out: exits first, then enters and stays.
+/// A swept body's solid hit that starts a contact is told at once, during the sweep, so a kill or a
+/// body switched off holds for the rest of the step; a hit from apart starts a contact anew even
+/// when the pair touched in the step before (its exit is told first).
 /// A collider that is disabled, deactivated or destroyed while touching gets its exits on the
 /// next step, sent only to behaviours that still run. Nothing moves and nothing is reported
 /// while game time is stopped.
@@ -40,6 +43,7 @@ public sealed class PhysicsWorld
     private readonly ColliderBuffer candidates = new();
     private readonly ColliderBuffer liveSorted = new();
     private readonly List<long> pairs = new();
+    private readonly HashSet<long> toldEarly = new();
     private PairRecord[] current = new PairRecord[64];
     private PairRecord[] previous = new PairRecord[64];
     private int currentCount, previousCount;
@@ -234,6 +238,7 @@ public sealed class PhysicsWorld
         Prepare();
         sequence = 0;
         currentCount = 0;
+        toldEarly.Clear();
         Integrate(dt);
         FindOverlaps();
         Report();
@@ -364,6 +369,7 @@ public sealed class PhysicsWorld
                         || other.AabbMax.Y < sweptMin.Y || other.AabbMin.Y > sweptMax.Y
                         || other.AabbMax.Z < sweptMin.Z || other.AabbMin.Z > sweptMax.Z) continue;
                     if (!other.StepLive || !Interacts(mover, other, out var trigger)) continue;
+                    if (!other.IsLive) { other.StepLive = false; continue; }
                     if (!Geometry.SweepSphere(o, r, dir, len, other, out var t, out var n)) continue;
                     if (trigger) sweepTriggers.Add(new SweepTrigger(mover, other, t, n));
                     // The nearest hit; on a tie the older collider, so the order they are looked at in does not matter.
@@ -392,7 +398,47 @@ public sealed class PhysicsWorld
             Record(hitSelf, hitOther, false, point, hitNormal, 0f, body.Velocity, VelocityOf(hitOther.StepBody));
             Resolve(hitSelf, hitOther, hitNormal, 0f);
             remaining *= 1f - bestT / len;
+            // A new contact is told at once, so what it does (a kill, a bullet used up) holds for
+            // the rest of the step: a long step no longer sweeps against the field as it began.
+            // A hit from apart (the sweep travelled to it) is a new contact even if the pair touched
+            // in the step before: a bullet rattling between two enemies hits each time it comes
+            // back, however many of its returns one step holds. Once per pair a step.
+            int before = PreviousIndex(current[currentCount - 1].Key);
+            if ((before < 0 || bestT > ContactOffset) && toldEarly.Add(current[currentCount - 1].Key)) SendEarly(currentCount - 1, before);
+            if (!body.StepLive) break;
         }
+    }
+
+    private int PreviousIndex(long key)
+    {
+        int lo = 0, hi = previousCount - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            var k = previous[mid].Key;
+            if (k == key) return mid;
+            if (k < key) lo = mid + 1; else hi = mid - 1;
+        }
+        return -1;
+    }
+
+    private void SendEarly(int record, int before)
+    {
+        // A pair that touched in the step before and meets again hears the end of that touch first.
+        if (before >= 0) Send(ref previous[before], Phase.Exit);
+        ref var r = ref current[record];
+        r.SentEarly = true;
+        Send(ref r, Phase.Enter);
+        // Whatever the message switched off stops taking part in this step.
+        Recheck(current[record].A);
+        Recheck(current[record].B);
+    }
+
+    private static void Recheck(Collider c)
+    {
+        if (c.StepLive && !c.IsLive) c.StepLive = false;
+        var b = c.StepBody;
+        if (b != null && b.StepLive && (b.IsDestroyed || !b.GameObject.ActiveInHierarchy)) b.StepLive = false;
     }
 
     private void FindOverlaps()
@@ -536,6 +582,7 @@ public sealed class PhysicsWorld
         r.VelA = swap ? vy : vx;
         r.VelB = swap ? vx : vy;
         r.Delivered = false;
+        r.SentEarly = false;
     }
 
     // ---- messages ----
@@ -549,6 +596,7 @@ public sealed class PhysicsWorld
         int w = 0;
         for (int r = 0; r < currentCount; r++)
             if (w == 0 || current[w - 1].Key != current[r].Key) current[w++] = current[r];
+            else if (current[r].SentEarly) current[w - 1].SentEarly = true; // told by a later bounce of the same sweep
         for (int r = w; r < currentCount; r++) current[r] = default;
         currentCount = w;
 
@@ -566,6 +614,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < currentCount; i++)
         {
             ref var r = ref current[i];
+            if (r.SentEarly) { r.Delivered = true; continue; } // its start was told during the sweep
             var stay = r.Delivered;
             // Something earlier in this round may have switched a side off; it hears nothing more.
             if (!r.A.IsLive || !r.B.IsLive || r.A.Id != (int)(r.Key >> 32) || r.B.Id != (int)r.Key)
@@ -662,7 +711,7 @@ public sealed class PhysicsWorld
         public Collider A, B;
         public Rigidbody? BodyA, BodyB;
         public bool Trigger;
-        public bool Delivered;
+        public bool Delivered, SentEarly;
         public Vector3 Point, Normal, VelA, VelB;
         public float Separation;
     }
