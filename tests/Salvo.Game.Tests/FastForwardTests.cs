@@ -88,47 +88,53 @@ public sealed class FastForwardTests
     public const double Tolerance = 0.05;
 
     /// <summary>
-    /// Plays <paramref name="seconds"/> of <paramref name="save"/> at 60 frames a second and at each
-    /// of <paramref name="steps"/>; gives the steps whose kills (and, when asked, coins) drift from
-    /// the 60-frame run by more than <paramref name="tolerance"/>.
+    /// Plays <paramref name="seconds"/> of <paramref name="save"/> on each of <paramref name="seeds"/>
+    /// seeds at 60 frames a second and at each of <paramref name="steps"/>; gives the steps whose
+    /// kills (and, when asked, coins) summed over the seeds drift from the summed 60-frame runs by
+    /// more than <paramref name="tolerance"/>. Each seed's figures go to the test output.
+    /// One seed of these fields moves by up to a tenth from step to step by chance (a breach more or
+    /// less clears dozens of enemies), so a single seed cannot tell a bias from luck; the sums can.
     /// </summary>
-    private List<string> Drift(Func<JObject> save, double seconds, int minKills, double[] steps, double tolerance, bool coins)
+    private List<string> Drift(Func<JObject> save, double seconds, int seeds, int minKills, double[] steps, double tolerance, bool coins)
     {
-        var baseline = Play(save(), 1.0 / 60, seconds, seed: 5);
-        output.WriteLine($"1/60 s: {baseline}");
-        Assert.True(baseline.Kills > minKills, $"too few kills to compare: {baseline}");
+        var driftSeeds = Enumerable.Range(5, seeds).ToArray();
+        var baseline = driftSeeds.Select(seed => Play(save(), 1.0 / 60, seconds, seed)).ToArray();
+        var baseKills = baseline.Sum(static o => o.Kills);
+        var baseCoins = baseline.Sum(static o => o.Coins);
+        output.WriteLine($"1/60 s: kills {baseKills}, coins {baseCoins:0}; seeds {string.Join(", ", baseline.Select(static o => o.Kills))}");
+        foreach (var (seed, run) in driftSeeds.Zip(baseline))
+            Assert.True(run.Kills > minKills, $"too few kills to compare on seed {seed}: {run}");
         var off = new List<string>();
         foreach (var step in steps)
         {
-            var run = Play(save(), step, seconds, seed: 5);
-            double dk = (run.Kills - baseline.Kills) / (double)baseline.Kills;
-            double dc = (run.Coins - baseline.Coins) / baseline.Coins;
-            output.WriteLine(FormattableString.Invariant($"{step:0.###} s: {run} (kills {dk:+0.0%;-0.0%}, coins {dc:+0.0%;-0.0%})"));
-            if (Math.Abs(dk) > tolerance || (coins && Math.Abs(dc) > tolerance)) off.Add($"step {step} s: {run} against {baseline}");
+            var runs = driftSeeds.Select(seed => Play(save(), step, seconds, seed)).ToArray();
+            double dk = (runs.Sum(static o => o.Kills) - baseKills) / (double)baseKills;
+            double dc = (runs.Sum(static o => o.Coins) - baseCoins) / baseCoins;
+            var perSeed = string.Join(", ", runs.Zip(baseline, static (r, b) =>
+                FormattableString.Invariant($"{r.Kills} ({(r.Kills - b.Kills) / (double)b.Kills:+0.0%;-0.0%})")));
+            output.WriteLine(FormattableString.Invariant($"{step:0.###} s: kills {dk:+0.0%;-0.0%}, coins {dc:+0.0%;-0.0%}; seeds {perSeed}"));
+            if (Math.Abs(dk) > tolerance || (coins && Math.Abs(dc) > tolerance))
+                off.Add(FormattableString.Invariant($"step {step} s: kills {dk:+0.0%;-0.0%}, coins {dc:+0.0%;-0.0%} over seeds {driftSeeds[0]}–{driftSeeds[^1]}"));
         }
         return off;
     }
 
     // Cannons needing two or three hits a kill, so fire rate, flight and contacts all count.
+    // Ten minutes of one seed move by 4–6 % from step to step by chance; the sum of twelve by
+    // about 1.5 %, well inside the tolerance, while a bias of 9 % still fails.
     [Fact]
     public void Kills_and_coins_per_game_time_hold_at_long_steps() =>
-        Assert.Empty(Drift(RankTwentyEightSave, 600, 1000, [0.1, 0.5, 1.0, 10.0], Tolerance, coins: true));
-
-    /// <summary>
-    /// How far the rank-3 field's kills may drift from 60 frames a second. Wider than
-    /// <see cref="Tolerance"/>: on this save quarter-second steps kill about 7 % less and steps of a
-    /// sixth of a second (a third split in two) about 6 % more, from how physics plays long steps.
-    /// It still stops a drift like the tenth a single third-of-a-second step lost.
-    /// </summary>
-    public const double RankThreeDrift = 0.08;
+        Assert.Empty(Drift(RankTwentyEightSave, 600, seeds: 12, 1000, [0.1, 0.5, 1.0, 10.0], Tolerance, coins: true));
 
     // Five cannons needing three to five hits a kill, the field breaking through every half minute
     // or so: the kill rate is what the aim, the bullets' flight and the clears make of it. A single
     // step of a full third of a second killed a tenth less; ten minutes of the rank-28 field above
-    // did not show it, so this one plays half an hour.
+    // did not show it, so this one plays half an hour. Half an hour of one seed moves by 2–4 % by
+    // chance, the sum of six by about 1.5 %. Steps of 1/30–0.05 s once killed a tenth more (bullets
+    // slipped through enemies that had stepped onto them), quarter-second steps 5 % less.
     [Fact]
     public void Rank_three_kills_per_game_time_hold_at_every_step_up_to_the_maximum() =>
-        Assert.Empty(Drift(RankThreeSave, 1800, 2500, [0.1, 0.25, 1.0 / 3, 1.0], RankThreeDrift, coins: false));
+        Assert.Empty(Drift(RankThreeSave, 1800, seeds: 6, 2500, [0.04, 0.1, 0.25, 1.0 / 3, 1.0], Tolerance, coins: false));
 
     // The board's counters are set on the drawn part of a long frame only; after every frame they
     // must show what the game holds at its end, not what it held a part earlier.

@@ -192,7 +192,8 @@ internal static class Geometry
     /// <summary>
     /// First time a sphere moving from <paramref name="o"/> along unit <paramref name="dir"/> for
     /// <paramref name="length"/> touches <paramref name="target"/>. Overlaps at the start are left to
-    /// the overlap pass, except a touching start that moves further in.
+    /// the overlap pass, except a start touching or sunk into a solid box that moves further in: that
+    /// is a hit at once (t = 0).
     /// </summary>
     public static bool SweepSphere(Vector3 o, float radius, Vector3 dir, float length, Collider target, out float t, out Vector3 normal)
     {
@@ -221,6 +222,7 @@ internal static class Geometry
         }
 
         var box = (BoxCollider)target;
+        if (StartsSunkMovingIn(o, radius, dir, box, out normal)) return true;
         if (!RayBox(o, dir, box, radius, out var t0, out var t1, out var faceNormal)) return false;
         if (t0 > length) return false;
         var end = MathF.Min(t1, length);
@@ -245,6 +247,35 @@ internal static class Geometry
             if (t > end) return false;
         }
         return false;
+    }
+
+    // A solid box that moved onto the sphere between steps (a walking enemy) is met at once, at the
+    // face the sphere was flying at; left to the overlap pass, a sphere sunk into a box slipped in
+    // or right through it, so what a bullet did there depended on the step's length.
+    private static bool StartsSunkMovingIn(Vector3 o, float radius, Vector3 dir, BoxCollider box, out Vector3 normal)
+    {
+        normal = default;
+        if (box.IsTrigger) return false;
+        var tol = SweepTolerance(radius);
+        var d = o - box.WorldCenter;
+        var h = box.HalfExtents;
+        var lx = Vector3.Dot(d, box.AxisX); var ly = Vector3.Dot(d, box.AxisY); var lz = Vector3.Dot(d, box.AxisZ);
+        if (MathF.Abs(lx) <= h.X && MathF.Abs(ly) <= h.Y && MathF.Abs(lz) <= h.Z)
+        {
+            var px = h.X - MathF.Abs(lx); var py = h.Y - MathF.Abs(ly); var pz = h.Z - MathF.Abs(lz);
+            if (px <= py && px <= pz) normal = box.AxisX * (lx < 0 ? -1f : 1f);
+            else if (py <= pz) normal = box.AxisY * (ly < 0 ? -1f : 1f);
+            else normal = box.AxisZ * (lz < 0 ? -1f : 1f);
+        }
+        else
+        {
+            var q = ClosestPointOnBox(box, o);
+            var diff = o - q;
+            var dist = diff.Length();
+            if (dist - radius >= -tol || dist < 1e-6f) return false;
+            normal = diff / dist;
+        }
+        return Vector3.Dot(dir, normal) < 0f;
     }
 
     public static float SweepTolerance(float radius) => 1e-4f + radius * 1e-4f;

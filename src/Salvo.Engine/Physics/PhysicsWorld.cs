@@ -15,6 +15,9 @@ namespace Salvo.Engine;
 /// Each step: bodies move (gravity, drag, velocity; fast ones are swept against everything they
 /// would pass, so bullets neither skip walls nor skip thin triggers), overlaps are found and
 /// solid ones pushed apart, then the messages go out: exits first, then enters and stays.
+/// A swept body's solid hit that starts a contact is told at once, during the sweep, so a kill or a
+/// body switched off holds for the rest of the step; a hit from apart starts a contact anew even
+/// when the pair touched in the step before (its exit is told first).
 /// A collider that is disabled, deactivated or destroyed while touching gets its exits on the
 /// next step, sent only to behaviours that still run. Nothing moves and nothing is reported
 /// while game time is stopped.
@@ -44,6 +47,7 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody> manyColliders = new();
     private readonly Comparison<Collider> byOrder;
     private readonly List<long> pairs = new();
+    private readonly HashSet<long> toldEarly = new();
     private PairRecord[] current = new PairRecord[64];
     private PairRecord[] previous = new PairRecord[64];
     private int currentCount, previousCount;
@@ -248,6 +252,7 @@ public sealed class PhysicsWorld
         Prepare();
         sequence = 0;
         currentCount = 0;
+        toldEarly.Clear();
         Integrate(dt);
         FindOverlaps();
         Report();
@@ -412,13 +417,14 @@ public sealed class PhysicsWorld
                     near.Clear();
                     for (int k = 0; k < colliders.Count; k++) near.Add(colliders.SlotAt(k));
                 }
-                var boxes = slots.Boxes;
                 for (int k = 0; k < near.Count; k++)
                 {
                     int slot = near[k];
-                    if (!ColliderSlots.Meets(ref boxes[slot], sweptMin, sweptMax, 0f)) continue;
+                    // The grid hands back only boxes that meet the swept box; the full check tests the colliders' own boxes.
+                    if (!UseBroadPhase && !SweptBoxMeets(slots[slot], sweptMin, sweptMax)) continue;
                     if (!Interacts(mover.Slot, slot, out var trigger)) continue;
                     var other = slots[slot];
+                    if (!other.IsLive) { StopForStep(other); continue; }
                     if (!Geometry.SweepSphere(o, r, dir, len, other, out var t, out var n)) continue;
                     if (trigger) sweepTriggers.Add(new SweepTrigger(mover, other, t, n));
                     // The nearest hit; on a tie the older collider, so the order they are looked at in does not matter.
@@ -447,8 +453,60 @@ public sealed class PhysicsWorld
             Record(hitSelf, hitOther, false, point, hitNormal, 0f, body.Velocity, VelocityOf(hitOther.StepBody));
             Resolve(hitSelf, hitOther, hitNormal, 0f);
             remaining *= 1f - bestT / len;
+            // A new contact is told at once, so what it does (a kill, a bullet used up) holds for
+            // the rest of the step: a long step no longer sweeps against the field as it began.
+            // A hit from apart (the sweep travelled to it) is a new contact even if the pair touched
+            // in the step before: a bullet rattling between two enemies hits each time it comes
+            // back, however many of its returns one step holds. Once per pair a step.
+            int before = PreviousIndex(current[currentCount - 1].Key);
+            if ((before < 0 || bestT > ContactOffset) && toldEarly.Add(current[currentCount - 1].Key)) SendEarly(currentCount - 1, before);
+            if (!body.StepLive) break;
         }
     }
+
+    private int PreviousIndex(long key)
+    {
+        int lo = 0, hi = previousCount - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            var k = previous[mid].Key;
+            if (k == key) return mid;
+            if (k < key) lo = mid + 1; else hi = mid - 1;
+        }
+        return -1;
+    }
+
+    private void SendEarly(int record, int before)
+    {
+        // A pair that touched in the step before and meets again hears the end of that touch first.
+        if (before >= 0) Send(ref previous[before], Phase.Exit);
+        ref var r = ref current[record];
+        r.SentEarly = true;
+        Send(ref r, Phase.Enter);
+        // Whatever the message switched off stops taking part in this step.
+        Recheck(current[record].A);
+        Recheck(current[record].B);
+    }
+
+    private void Recheck(Collider c)
+    {
+        if (c.StepLive && !c.IsLive) StopForStep(c);
+        var b = c.StepBody;
+        if (b != null && b.StepLive && (b.IsDestroyed || !b.GameObject.ActiveInHierarchy)) b.StepLive = false;
+    }
+
+    /// <summary>A collider switched off during the step takes no further part in it, sweeps and pair search alike.</summary>
+    private void StopForStep(Collider c)
+    {
+        c.StepLive = false;
+        slots.Infos[c.Slot].Flags = 0;
+    }
+
+    private static bool SweptBoxMeets(Collider c, Vector3 sweptMin, Vector3 sweptMax) =>
+        !(c.AabbMax.X < sweptMin.X || c.AabbMin.X > sweptMax.X
+          || c.AabbMax.Y < sweptMin.Y || c.AabbMin.Y > sweptMax.Y
+          || c.AabbMax.Z < sweptMin.Z || c.AabbMin.Z > sweptMax.Z);
 
     private void FindOverlaps()
     {
@@ -593,6 +651,7 @@ public sealed class PhysicsWorld
         r.VelA = swap ? vy : vx;
         r.VelB = swap ? vx : vy;
         r.Delivered = false;
+        r.SentEarly = false;
     }
 
     // ---- messages ----
@@ -606,6 +665,7 @@ public sealed class PhysicsWorld
         int w = 0;
         for (int r = 0; r < currentCount; r++)
             if (w == 0 || current[w - 1].Key != current[r].Key) current[w++] = current[r];
+            else if (current[r].SentEarly) current[w - 1].SentEarly = true; // told by a later bounce of the same sweep
         for (int r = w; r < currentCount; r++) current[r] = default;
         currentCount = w;
 
@@ -623,6 +683,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < currentCount; i++)
         {
             ref var r = ref current[i];
+            if (r.SentEarly) { r.Delivered = true; continue; } // its start was told during the sweep
             var stay = r.Delivered;
             // Something earlier in this round may have switched a side off; it hears nothing more.
             if (!r.A.IsLive || !r.B.IsLive || r.A.Id != (int)(r.Key >> 32) || r.B.Id != (int)r.Key)
@@ -719,7 +780,7 @@ public sealed class PhysicsWorld
         public Collider A, B;
         public Rigidbody? BodyA, BodyB;
         public bool Trigger;
-        public bool Delivered;
+        public bool Delivered, SentEarly;
         public Vector3 Point, Normal, VelA, VelB;
         public float Separation;
     }

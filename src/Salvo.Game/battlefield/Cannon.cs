@@ -67,8 +67,8 @@ public sealed class Cannon : Behaviour, IReusableObject
     // The current press started on this cannon: only then do hold and release belong to it.
     private bool pressed;
     private Tween? growTween;
-    private LookAtTweener? aimTween;
     private Sequence? mergeSequence;
+    private readonly FollowTurn aim = new();
 
     private static Client? Host => Client.Ins;
 
@@ -90,6 +90,7 @@ public sealed class Cannon : Behaviour, IReusableObject
         growTween = Transform.DOScale(FullScale, GrowTime).OnComplete(OnGrown);
 
         IsCanFire = ParentIs(GoTag.WeaponBase);
+        aim.Stop();
         LastColider = null;
         trsCannonAfter = null;
         IsCanHandCompose = true;
@@ -105,8 +106,7 @@ public sealed class Cannon : Behaviour, IReusableObject
     {
         growTween?.Kill();
         growTween = null;
-        aimTween?.Kill();
-        aimTween = null;
+        aim.Stop();
         mergeSequence = null;
         pressed = false;
         var holder = PoolSpawnPos.Ins?.trsCannon;
@@ -164,7 +164,7 @@ public sealed class Cannon : Behaviour, IReusableObject
         if (!IsCanFire)
         {
             goGun?.SetActive(false);
-            if (aimTween != null) { aimTween.Kill(); aimTween = null; }
+            aim.Stop();
             if (!isDraging && mergeSequence == null) Transform.Rotation = Quaternion.Identity;
             return;
         }
@@ -173,12 +173,22 @@ public sealed class Cannon : Behaviour, IReusableObject
         Aim();
         float speed = Host?.Game.DoubleSpeed ?? 1f;
         if (speed <= 0f) speed = 1f;
-        // A step longer than the interval fires every shot it owes.
+        // A step longer than the interval fires every shot it owes. Each leaves along the facing
+        // the turn had when it fell due: on a long step every shot left along the facing of the
+        // step before, late by up to the whole step, and went where the target had been.
+        float dt = World.Time.DeltaTime;
+        var before = Transform.Rotation;
+        if (aim.IsTurning) aim.Step(Transform, dt);
+        var after = Transform.Rotation;
+        bool fired = false;
         while (IntervalTimer.Due(ref tempTime, AtkRate / speed))
         {
             AtkRate = DrawRate();
+            Transform.Rotation = Quaternion.Slerp(before, after, dt > 0f ? Math.Clamp(1f - tempTime / dt, 0f, 1f) : 1f);
+            fired = true;
             Fire();
         }
+        if (fired) Transform.Rotation = after;
     }
 
     private void Aim()
@@ -221,17 +231,9 @@ public sealed class Cannon : Behaviour, IReusableObject
         TurnTo(enemies[kept].Transform.Position, AutoAimTurn);
     }
 
-    // The aim point moves every frame: one kept tween is turned towards it instead of a new one each frame.
-    private void TurnTo(Vector3 point, float seconds)
-    {
-        if (aimTween is { IsActive: true } t && t.Duration == seconds)
-        {
-            t.ChangeTarget(point);
-            return;
-        }
-        aimTween?.Kill();
-        aimTween = Transform.DOLookAt(point, seconds).SetAutoKill(false);
-    }
+    // The aim point moves every frame, so the turn starts over from the current facing each frame;
+    // how far one frame turns follows the frame's length, so long fast-forward steps aim as 60 frames a second do.
+    private void TurnTo(Vector3 point, float seconds) => aim.Follow(point, seconds);
 
     private static bool AnyKeyHeld(Input input)
     {
