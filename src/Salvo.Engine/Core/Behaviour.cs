@@ -132,13 +132,14 @@ internal sealed class BehaviourHooks
 
     public static BehaviourHooks For(Type t) => Cache.GetOrAdd(t, static type => new BehaviourHooks
     {
-        HasUpdate = Overrides(type, "Update"),
-        HasLateUpdate = Overrides(type, "LateUpdate"),
+        HasUpdate = Overrides(type, typeof(Behaviour), "Update", Type.EmptyTypes),
+        HasLateUpdate = Overrides(type, typeof(Behaviour), "LateUpdate", Type.EmptyTypes),
     });
 
-    private static bool Overrides(Type t, string name)
+    /// <summary>Whether <paramref name="t"/> overrides the virtual <paramref name="name"/> that <paramref name="declaring"/> declares (a hiding <c>new</c> method does not count).</summary>
+    internal static bool Overrides(Type t, Type declaring, string name, Type[] parameters)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
+        return m != null && m.GetBaseDefinition().DeclaringType == declaring && m.DeclaringType != declaring;
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 
 namespace Salvo.Engine;
 
@@ -45,6 +44,5 @@ public abstract class Component
     public static implicit operator bool(Component? c) => c is not null && !c.IsDestroyed;
 
     private static bool OverridesActivation(Type t) =>
-        t.GetMethod(nameof(OnHierarchyActiveChanged), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(bool)])
-            ?.DeclaringType != typeof(Component);
+        BehaviourHooks.Overrides(t, typeof(Component), nameof(OnHierarchyActiveChanged), [typeof(bool)]);
 }
