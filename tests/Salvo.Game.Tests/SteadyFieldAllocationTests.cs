@@ -45,6 +45,7 @@ public sealed class SteadyFieldAllocationTests
                 float box0 = client.Cannon.tempRewardBoxTime, ufo0 = client.Cannon.tempUFOTime;
                 bool offer0 = client.Battle.HasChallenge, flash0 = flash._isRun, clear0 = spawner.isClear;
                 var stamp0 = Stamp(game);
+                int pooled0 = Pooled();
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 game.Step();
                 long made = GC.GetAllocatedBytesForCurrentThread() - b0;
@@ -67,6 +68,7 @@ public sealed class SteadyFieldAllocationTests
                     : Grid(client) != grid0 ? "grid (a box's cannon, a merge)"
                     : client.Cannon.tempUFOTime < ufo0 ? "UFO"
                     : !ReferenceEquals(Stamp(game), stamp0) ? "alive stamp"
+                    : Pooled() != pooled0 ? "a pool grew (a breach or burst bigger than any before)"
                     : null;
                 if (left != null)
                 {
@@ -99,6 +101,14 @@ public sealed class SteadyFieldAllocationTests
     }
 
     // The resting grid's levels in one number: it changes when a cannon lands or two merge.
+    /// <summary>How many objects the scene's pool holds; it grows when the field needs more at once than ever before.</summary>
+    private static int Pooled()
+    {
+        int n = 0;
+        foreach (var sub in GameManager.Ins!.Pool!.AllPools.Values) n += sub.Instances.Count;
+        return n;
+    }
+
     private static int Grid(Client client)
     {
         int sum = 0;
