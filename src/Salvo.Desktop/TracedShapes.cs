@@ -139,15 +139,29 @@ internal sealed unsafe class TracedShapes : IDisposable
     private readonly List<ShapeBatch.Page>[] pages;
     private readonly int[] current;
 
+    /// <summary>Logged when the tracing program does not build: round shapes are then drawn as meshes.</summary>
+    public const string NotBuilt = "traced shapes: shader did not build, drawing round shapes as meshes";
+
+    /// <summary>The tracer, or null when its program does not build (the caller draws meshes instead).</summary>
     /// <param name="box">The box mesh's corners (a unit cube about the origin) and its triangles.</param>
-    public TracedShapes(Vector3[] box, ushort[] boxIndex)
+    /// <param name="fragment">The fragment program; another one only to try a program that fails.</param>
+    public static TracedShapes? TryCreate(Vector3[] box, ushort[] boxIndex, string fragment = FragmentShader)
+    {
+        var shader = Raylib.LoadShaderFromMemory(VertexShader(box), fragment);
+        // A program that does not build comes back as raylib's default one, which would draw every
+        // round shape as its unlit box; and that one is not ours to unload.
+        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) return new TracedShapes(box, boxIndex, shader);
+        Salvo.Engine.Log.Error(NotBuilt);
+        return null;
+    }
+
+    private TracedShapes(Vector3[] box, ushort[] boxIndex, Shader shader)
     {
         this.box = box;
         this.boxIndex = boxIndex;
         pages = new List<ShapeBatch.Page>[Kinds.Length * 2];
         for (int i = 0; i < pages.Length; i++) pages[i] = new List<ShapeBatch.Page>();
         current = new int[pages.Length];
-        var shader = Raylib.LoadShaderFromMemory(VertexShader(box), FragmentShader);
         locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
         locAmbient = Raylib.GetShaderLocation(shader, "ambient");

@@ -167,11 +167,33 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
         return world;
     }
 
+    /// <summary>
+    /// A tracing program that does not build (raylib then hands back its default one, which would draw
+    /// every round shape as its unlit box) leaves round shapes to their meshes: the picture is theirs.
+    /// </summary>
+    [Fact]
+    public void A_tracer_that_does_not_build_draws_the_meshes_instead()
+    {
+        var world = EveryKind();
+        var meshes = Render(world, batched: true, traced: false);
+        byte[] fallback;
+        using (var renderer = new SceneRenderer(window.Fonts, batched: true, trace: true, tracedFragment: "#version 330\nthis does not compile"))
+        {
+            Assert.False(renderer.Traced);
+            fallback = OffscreenPixels.Draw(W, H, () => renderer.Draw(world, Camera.Main(world)));
+        }
+        int differ = 0;
+        for (int i = 0; i < meshes.Length; i += 4)
+            if (Math.Max(Math.Abs(meshes[i] - fallback[i]), Math.Max(Math.Abs(meshes[i + 1] - fallback[i + 1]), Math.Abs(meshes[i + 2] - fallback[i + 2]))) > 6) differ++;
+        Assert.True(differ <= W * H / 1000, $"{differ} of {W * H} pixels differ from the meshes' picture");
+    }
+
     private byte[] Render(World world, bool batched, float? smallSpheres = null, bool traced = true)
     {
         using var renderer = new SceneRenderer(window.Fonts, batched, traced);
         if (smallSpheres is { } px) renderer.SmallSpherePixels = px;
         Assert.Equal(batched, renderer.Batched);
+        Assert.Equal(batched && traced, renderer.Traced);
         return OffscreenPixels.Draw(W, H, () => renderer.Draw(world, Camera.Main(world)));
     }
 
