@@ -18,7 +18,6 @@ internal sealed unsafe class TracedShapes : IDisposable
     private static readonly (byte kind, bool sphere, float height)[] Kinds =
     [
         (SceneKit.MeshSphere, true, 1f),
-        (SceneKit.MeshSmallSphere, true, 1f),
         (SceneKit.MeshCylinder, false, 2f),
         (SceneKit.MeshCapsuleBody, false, 1f),
         (SceneKit.MeshDisc, false, 0.1f),
@@ -199,6 +198,8 @@ internal sealed unsafe class TracedShapes : IDisposable
     /// <summary>Takes the shape when its kind is traced and its matrix has an inverse; false leaves it to the meshes.</summary>
     public bool TryAdd(byte kind, in Matrix4x4 model, Raylib_cs.Color color, bool lighted)
     {
+        // The few-sided sphere traces the same round sphere: one set of pages for both.
+        if (kind == SceneKit.MeshSmallSphere) kind = SceneKit.MeshSphere;
         int k = -1;
         for (int i = 0; i < Kinds.Length; i++) if (Kinds[i].kind == kind) k = i;
         if (k < 0 || !Matrix4x4.Invert(model, out var inverse)) return false;

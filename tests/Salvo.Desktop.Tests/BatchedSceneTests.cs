@@ -53,7 +53,7 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
         finally { teardown(); }
     }
 
-    public static TheoryData<string> SphereScenes => new() { "every kind", "domes", "domes from an orthographic camera" };
+    public static TheoryData<string> SphereScenes => new() { "every kind", "domes", "domes from an orthographic camera", "small spheres" };
 
     /// <summary>
     /// Solid spheres and cylinders traced per pixel in their boxes give the picture of their meshes: the same
@@ -64,7 +64,13 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
     [MemberData(nameof(SphereScenes))]
     public void Traced_round_shapes_look_as_their_meshes(string scene)
     {
-        var world = scene == "every kind" ? EveryKind() : Domes(orthographic: scene != "domes");
+        var world = scene switch
+        {
+            "every kind" => EveryKind(),
+            // Small on screen: these take the few-sided mesh's kind, traced as the big ones.
+            "small spheres" => Spheres(),
+            _ => Domes(orthographic: scene != "domes"),
+        };
         var meshes = Render(world, batched: true, smallSpheres: 0f, traced: false);
         var traced = Render(world, batched: true);
         int Level(byte[] p, int x, int y, int x2, int y2)
