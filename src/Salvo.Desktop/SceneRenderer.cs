@@ -44,6 +44,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Raylib's cylinders and cones stand on y = 0; they are moved down to centre them when drawn.
         meshes = SceneKit.GenMeshes();
         if (batched) batch = new ShapeBatch(meshes, trace, tracedFragment);
+        if (batch != null && trace && !batch.Traced) Log.Error(TracerNotBuilt);
     }
 
     /// <summary>Spheres under this many pixels across get the mesh with fewer sides; 0 draws every sphere in full.</summary>
@@ -51,6 +52,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>True when the frame's shapes go out as one mesh.</summary>
     public bool Batched => batch != null;
+
+    /// <summary>Logged once, when the batch is made, if the tracing program does not build: round shapes are drawn as meshes.</summary>
+    public const string TracerNotBuilt = "traced shapes: shader did not build, drawing round shapes as meshes";
 
     /// <summary>True when batched round shapes are traced per pixel rather than drawn as meshes.</summary>
     public bool Traced => batch?.Traced == true;

@@ -138,9 +138,6 @@ internal sealed unsafe class TracedShapes : IDisposable
     private readonly List<ShapeBatch.Page>[] pages;
     private readonly int[] current;
 
-    /// <summary>Logged when the tracing program does not build: round shapes are then drawn as meshes.</summary>
-    public const string NotBuilt = "traced shapes: shader did not build, drawing round shapes as meshes";
-
     /// <summary>The tracer, or null when its program does not build (the caller draws meshes instead).</summary>
     /// <param name="box">The box mesh's corners (a unit cube about the origin) and its triangles.</param>
     /// <param name="fragment">The fragment program; another one only to try a program that fails.</param>
@@ -149,9 +146,7 @@ internal sealed unsafe class TracedShapes : IDisposable
         var shader = Raylib.LoadShaderFromMemory(VertexShader(box), fragment);
         // A program that does not build comes back as raylib's default one, which would draw every
         // round shape as its unlit box; and that one is not ours to unload.
-        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) return new TracedShapes(box, boxIndex, shader);
-        Salvo.Engine.Log.Error(NotBuilt);
-        return null;
+        return Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? new TracedShapes(box, boxIndex, shader) : null;
     }
 
     private TracedShapes(Vector3[] box, ushort[] boxIndex, Shader shader)

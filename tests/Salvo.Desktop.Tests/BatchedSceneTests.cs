@@ -183,11 +183,22 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
         var world = EveryKind();
         var meshes = Render(world, batched: true, traced: false);
         byte[] fallback;
-        using (var renderer = new SceneRenderer(window.Fonts, batched: true, trace: true, tracedFragment: "#version 330\nthis does not compile"))
+        var logged = new List<string>();
+        void Sink(LogLevel level, string message) { lock (logged) if (message == SceneRenderer.TracerNotBuilt) logged.Add(message); }
+        Log.AddSink(Sink);
+        try
         {
+            using var renderer = new SceneRenderer(window.Fonts, batched: true, trace: true, tracedFragment: "#version 330\nthis does not compile");
             Assert.False(renderer.Traced);
-            fallback = OffscreenPixels.Draw(W, H, () => renderer.Draw(world, Camera.Main(world)));
+            fallback = OffscreenPixels.Draw(W, H, () =>
+            {
+                renderer.Draw(world, Camera.Main(world));
+                renderer.Draw(world, Camera.Main(world));
+            });
         }
+        finally { Log.RemoveSink(Sink); }
+        // Said when the batch is made, not every frame.
+        Assert.Single(logged);
         int differ = 0;
         for (int i = 0; i < meshes.Length; i += 4)
             if (Math.Max(Math.Abs(meshes[i] - fallback[i]), Math.Max(Math.Abs(meshes[i + 1] - fallback[i + 1]), Math.Abs(meshes[i + 2] - fallback[i + 2]))) > 6) differ++;
