@@ -28,12 +28,13 @@ public static class FirstFrameWarmUp
         var kinds = Enum.GetValues<ShapeKind>();
         var steps = new Action<World>[]
         {
-            // Solid shapes of every kind, lit and plain, in the batch, and a sphere small on screen
-            // (bullets, coins), which has a mesh of its own.
+            // Solid shapes of every kind, lit and plain, in the batch. A sphere small on screen (bullets,
+            // coins) is traced as the big ones are; only when its mesh is batched instead (the tracer
+            // did not build) does it have pages of its own to make.
             w =>
             {
                 for (int i = 0; i < kinds.Length * 2; i++) AddShape(w, kinds[i % kinds.Length], i, i % 2 == 0, false, 1f);
-                AddShape(w, ShapeKind.Sphere, 0, true, false, 1f).Transform.LocalScale = new Vector3(0.05f);
+                if (scene.Batched && !scene.Traced) AddShape(w, ShapeKind.Sphere, 0, true, false, 1f).Transform.LocalScale = new Vector3(0.05f);
             },
             // A see-through shape: those are drawn one by one.
             w => AddShape(w, ShapeKind.Sphere, 1, true, false, 0.5f),

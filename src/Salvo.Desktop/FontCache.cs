@@ -79,11 +79,12 @@ public sealed class FontCache : IDisposable, ITextMeasurer
     internal GlyphAtlas Glyphs => atlas;
 
     /// <summary>
-    /// Rasterises the glyphs of the sizes measured so far, with every character known so far, as
-    /// the first draw would; no GL, so another thread may do it while the window is not drawing
-    /// yet (the cache is not shared: it is that thread's until handed over, and the window draws
-    /// nothing from the atlas meanwhile). The first draw then
-    /// only packs and uploads the texture, unless a new character came since.
+    /// Rasterises the glyphs of the sizes measured or wanted (<see cref="Want"/>, as labels' are) so
+    /// far, with every character known so far, and packs them into the texture's pixels, as the first
+    /// draw would; no GL, so another thread may do it while the window is not drawing yet (the cache
+    /// is not shared: it is that thread's until handed over, and the window draws nothing from the
+    /// atlas meanwhile). The first draw then only uploads the texture, unless a new character or
+    /// size came since.
     /// </summary>
     public void PrepareAtlases()
     {

@@ -34,7 +34,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(FontCache fonts) : this(fonts, BatchedByDefault) { }
 
     /// <param name="trace">Batched solid spheres and cylinders are traced per pixel in their boxes; false draws their meshes (to compare).</param>
-    public SceneRenderer(FontCache fonts, bool batched, bool trace = true)
+    /// <param name="tracedFragment">The tracer's fragment program, null for its own (another only to try one that fails).</param>
+    public SceneRenderer(FontCache fonts, bool batched, bool trace = true, string? tracedFragment = null)
     {
         this.fonts = fonts;
         material = SceneKit.LoadMaterial(out locLightDir, out locLightColor, out locAmbient, out locLit);
@@ -42,7 +43,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         // Raylib's cylinders and cones stand on y = 0; they are moved down to centre them when drawn.
         meshes = SceneKit.GenMeshes();
-        if (batched) batch = new ShapeBatch(meshes, trace);
+        if (batched) batch = new ShapeBatch(meshes, trace, tracedFragment);
+        if (batch != null && trace && !batch.Traced) Log.Error(TracerNotBuilt);
     }
 
     /// <summary>Spheres under this many pixels across get the mesh with fewer sides; 0 draws every sphere in full.</summary>
@@ -50,6 +52,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>True when the frame's shapes go out as one mesh.</summary>
     public bool Batched => batch != null;
+
+    /// <summary>Logged once, when the batch is made, if the tracing program does not build: round shapes are drawn as meshes.</summary>
+    public const string TracerNotBuilt = "traced shapes: shader did not build, drawing round shapes as meshes";
+
+    /// <summary>True when batched round shapes are traced per pixel rather than drawn as meshes.</summary>
+    public bool Traced => batch?.Traced == true;
 
     /// <summary>Clears to the camera's background and draws the 3D pass; labels come in <see cref="DrawLabels"/>.</summary>
     public void Draw(World world, Camera? cam)

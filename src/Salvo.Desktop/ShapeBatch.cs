@@ -54,7 +54,8 @@ internal sealed unsafe class ShapeBatch : IDisposable
 
     /// <summary>Takes the triangles of <paramref name="meshes"/> (indexed, as <see cref="SceneKit.GenMeshes"/> makes them); needs the GL context.</summary>
     /// <param name="trace">Solid spheres and cylinders traced per pixel in their boxes (see <see cref="TracedShapes"/>); false draws their meshes.</param>
-    public ShapeBatch(Mesh[] meshes, bool trace = true)
+    /// <param name="tracedFragment">The tracer's fragment program, null for its own (another only to try one that fails).</param>
+    public ShapeBatch(Mesh[] meshes, bool trace = true, string? tracedFragment = null)
     {
         sources = new (Vector3[], Vector3[], ushort[])[meshes.Length];
         // Per kind, a set of pages for shapes as made and one for mirrored ones (a negative scale),
@@ -68,8 +69,11 @@ internal sealed unsafe class ShapeBatch : IDisposable
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
         locAmbient = Raylib.GetShaderLocation(shader, "ambient");
         material = MaterialOf(shader);
-        if (trace) traced = new TracedShapes(sources[SceneKit.MeshBox].pos, sources[SceneKit.MeshBox].index);
+        if (trace) traced = TracedShapes.TryCreate(sources[SceneKit.MeshBox].pos, sources[SceneKit.MeshBox].index, tracedFragment ?? TracedShapes.FragmentShader);
     }
+
+    /// <summary>True when round shapes are traced; false when asked not to or the tracer did not build.</summary>
+    public bool Traced => traced != null;
 
     /// <summary>A default material drawing with <paramref name="shader"/>, untinted (the colours come per vertex).</summary>
     internal static Material MaterialOf(Shader shader)

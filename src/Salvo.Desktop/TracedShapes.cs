@@ -18,7 +18,6 @@ internal sealed unsafe class TracedShapes : IDisposable
     private static readonly (byte kind, bool sphere, float height)[] Kinds =
     [
         (SceneKit.MeshSphere, true, 1f),
-        (SceneKit.MeshSmallSphere, true, 1f),
         (SceneKit.MeshCylinder, false, 2f),
         (SceneKit.MeshCapsuleBody, false, 1f),
         (SceneKit.MeshDisc, false, 0.1f),
@@ -139,15 +138,24 @@ internal sealed unsafe class TracedShapes : IDisposable
     private readonly List<ShapeBatch.Page>[] pages;
     private readonly int[] current;
 
+    /// <summary>The tracer, or null when its program does not build (the caller draws meshes instead).</summary>
     /// <param name="box">The box mesh's corners (a unit cube about the origin) and its triangles.</param>
-    public TracedShapes(Vector3[] box, ushort[] boxIndex)
+    /// <param name="fragment">The fragment program; another one only to try a program that fails.</param>
+    public static TracedShapes? TryCreate(Vector3[] box, ushort[] boxIndex, string fragment = FragmentShader)
+    {
+        var shader = Raylib.LoadShaderFromMemory(VertexShader(box), fragment);
+        // A program that does not build comes back as raylib's default one, which would draw every
+        // round shape as its unlit box; and that one is not ours to unload.
+        return Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? new TracedShapes(box, boxIndex, shader) : null;
+    }
+
+    private TracedShapes(Vector3[] box, ushort[] boxIndex, Shader shader)
     {
         this.box = box;
         this.boxIndex = boxIndex;
         pages = new List<ShapeBatch.Page>[Kinds.Length * 2];
         for (int i = 0; i < pages.Length; i++) pages[i] = new List<ShapeBatch.Page>();
         current = new int[pages.Length];
-        var shader = Raylib.LoadShaderFromMemory(VertexShader(box), FragmentShader);
         locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
         locAmbient = Raylib.GetShaderLocation(shader, "ambient");
@@ -185,6 +193,8 @@ internal sealed unsafe class TracedShapes : IDisposable
     /// <summary>Takes the shape when its kind is traced and its matrix has an inverse; false leaves it to the meshes.</summary>
     public bool TryAdd(byte kind, in Matrix4x4 model, Raylib_cs.Color color, bool lighted)
     {
+        // The few-sided sphere traces the same round sphere: one set of pages for both.
+        if (kind == SceneKit.MeshSmallSphere) kind = SceneKit.MeshSphere;
         int k = -1;
         for (int i = 0; i < Kinds.Length; i++) if (Kinds[i].kind == kind) k = i;
         if (k < 0 || !Matrix4x4.Invert(model, out var inverse)) return false;

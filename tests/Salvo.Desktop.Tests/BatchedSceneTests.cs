@@ -53,7 +53,7 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
         finally { teardown(); }
     }
 
-    public static TheoryData<string> SphereScenes => new() { "every kind", "domes", "domes from an orthographic camera" };
+    public static TheoryData<string> SphereScenes => new() { "every kind", "domes", "domes from an orthographic camera", "small spheres" };
 
     /// <summary>
     /// Solid spheres and cylinders traced per pixel in their boxes give the picture of their meshes: the same
@@ -64,7 +64,13 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
     [MemberData(nameof(SphereScenes))]
     public void Traced_round_shapes_look_as_their_meshes(string scene)
     {
-        var world = scene == "every kind" ? EveryKind() : Domes(orthographic: scene != "domes");
+        var world = scene switch
+        {
+            "every kind" => EveryKind(),
+            // Small on screen: these take the few-sided mesh's kind, traced as the big ones.
+            "small spheres" => Spheres(),
+            _ => Domes(orthographic: scene != "domes"),
+        };
         var meshes = Render(world, batched: true, smallSpheres: 0f, traced: false);
         var traced = Render(world, batched: true);
         int Level(byte[] p, int x, int y, int x2, int y2)
@@ -167,11 +173,44 @@ public sealed class BatchedSceneTests : IClassFixture<XvfbWindow>
         return world;
     }
 
+    /// <summary>
+    /// A tracing program that does not build (raylib then hands back its default one, which would draw
+    /// every round shape as its unlit box) leaves round shapes to their meshes: the picture is theirs.
+    /// </summary>
+    [Fact]
+    public void A_tracer_that_does_not_build_draws_the_meshes_instead()
+    {
+        var world = EveryKind();
+        var meshes = Render(world, batched: true, traced: false);
+        byte[] fallback;
+        var logged = new List<string>();
+        void Sink(LogLevel level, string message) { lock (logged) if (message == SceneRenderer.TracerNotBuilt) logged.Add(message); }
+        Log.AddSink(Sink);
+        try
+        {
+            using var renderer = new SceneRenderer(window.Fonts, batched: true, trace: true, tracedFragment: "#version 330\nthis does not compile");
+            Assert.False(renderer.Traced);
+            fallback = OffscreenPixels.Draw(W, H, () =>
+            {
+                renderer.Draw(world, Camera.Main(world));
+                renderer.Draw(world, Camera.Main(world));
+            });
+        }
+        finally { Log.RemoveSink(Sink); }
+        // Said when the batch is made, not every frame.
+        Assert.Single(logged);
+        int differ = 0;
+        for (int i = 0; i < meshes.Length; i += 4)
+            if (Math.Max(Math.Abs(meshes[i] - fallback[i]), Math.Max(Math.Abs(meshes[i + 1] - fallback[i + 1]), Math.Abs(meshes[i + 2] - fallback[i + 2]))) > 6) differ++;
+        Assert.True(differ <= W * H / 1000, $"{differ} of {W * H} pixels differ from the meshes' picture");
+    }
+
     private byte[] Render(World world, bool batched, float? smallSpheres = null, bool traced = true)
     {
         using var renderer = new SceneRenderer(window.Fonts, batched, traced);
         if (smallSpheres is { } px) renderer.SmallSpherePixels = px;
         Assert.Equal(batched, renderer.Batched);
+        Assert.Equal(batched && traced, renderer.Traced);
         return OffscreenPixels.Draw(W, H, () => renderer.Draw(world, Camera.Main(world)));
     }
 

@@ -59,6 +59,42 @@ public sealed class SceneLabelCharactersTests : IClassFixture<XvfbWindow>
         Assert.Equal([label], into);
     }
 
+    /// <summary>
+    /// The start-up thread asks for the labels' sizes and characters ahead and prepares the atlas with
+    /// the interface's; the first field frame then draws its labels from the texture made of that,
+    /// without packing and uploading a new one on the main thread.
+    /// </summary>
+    [Fact]
+    public void Label_fonts_wanted_ahead_are_in_the_prepared_texture()
+    {
+        using var fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "assets", "Fonts", "NotoSansCJK-Subset.otf"));
+        var world = World(chars: true);
+        // The interface measured its texts at one size; the labels' sizes and Chinese come only from them.
+        const float uiSize = 20f;
+        fonts.MeasureWidth("Salvo", uiSize);
+        SceneRenderer.WantLabelFonts(world, fonts);
+        fonts.PrepareAtlases();
+        using var renderer = new SceneRenderer(fonts, batched: true);
+        var cam = Camera.Main(world);
+        (uint, int, int) TextureOf(Raylib_cs.Font f) => (f.Texture.Id, f.Texture.Width, f.Texture.Height);
+        (uint, int, int)? before = null, after = null;
+        int characters = fonts.CodepointCount;
+        OffscreenPixels.Draw(W, H, () =>
+        {
+            // The first draw of the interface uploads what was prepared.
+            var uploaded = fonts.Get(uiSize);
+            Assert.Equal(0, fonts.PreparedCount);
+            before = TextureOf(uploaded);
+            renderer.Draw(world, cam);
+            renderer.DrawLabels(world, cam);
+            after = TextureOf(fonts.Get(uiSize));
+        });
+        // A size the labels needed and were not asked for packs the atlas again into a bigger
+        // texture; a character, into a new one.
+        Assert.Equal(characters, fonts.CodepointCount);
+        Assert.Equal(before, after);
+    }
+
     /// <summary>The texts in a column in front of the camera, set as strings or as characters.</summary>
     private static World World(bool chars, bool texts = true)
     {
