@@ -10,7 +10,8 @@ namespace Salvo.Engine;
 /// the backup, without a moment with no backup.
 /// The file's path strings and temporary names are made once and kept: the game saves every few
 /// seconds, and on Linux a write then makes nothing at all (the file is written through the C
-/// library with the kept names; elsewhere through a file handle, the one object a write makes).
+/// library with the kept names; elsewhere through a file handle, about half a kilobyte a write
+/// where the backup is a copy).
 /// </summary>
 public sealed class AtomicFile
 {
@@ -36,6 +37,14 @@ public sealed class AtomicFile
 
     public string Path { get; }
     public string? BackupPath { get; }
+
+    /// <summary>
+    /// Writes through a file handle and keeps the backup by a copy, as where the C library's calls
+    /// are not used; lets the tests run that path on Linux too.
+    /// </summary>
+    internal bool Managed { get; init; }
+
+    private bool UsesNative => Native.Works && !Managed;
 
     /// <summary>Replaces the file with <paramref name="data"/>; false with the reason when the disk refused it.</summary>
     public bool TryWrite(ReadOnlySpan<byte> data, out string? error)
@@ -94,7 +103,7 @@ public sealed class AtomicFile
     // False (the reason in lastError) when the folder is missing; other failures throw.
     private bool WriteTemp(ReadOnlySpan<byte> data)
     {
-        if (Native.Works)
+        if (UsesNative)
         {
             int errno = Native.WriteNew(tempZ, data);
             if (errno == 0) return true;
@@ -127,7 +136,7 @@ public sealed class AtomicFile
             // The name is kept from write to write: one a failed delete left is out of the way first.
             if (File.Exists(backupTemp)) File.Delete(backupTemp);
             made = true;
-            if (!Native.TryLink(pathZ, backupTempZ))
+            if (Managed || !Native.TryLink(pathZ, backupTempZ))
             {
                 File.Copy(Path, backupTemp);
                 using var fs = new FileStream(backupTemp, FileMode.Open, FileAccess.ReadWrite);
