@@ -155,4 +155,47 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal("{\"n\":19}", File.ReadAllText(path));
         Assert.Equal("{\"n\":18}", File.ReadAllText(path + ".bak"));
     }
+
+    // write(2) as an odd file system answers it: a few bytes at a time, or nothing at all for a
+    // non-empty rest. The fake stops a write that keeps asking instead of hanging the run.
+    private static AtomicFile.WriteCall FakeWrite(string answer)
+    {
+        int calls = 0;
+        return (int fd, ref byte buffer, nint count) =>
+        {
+            if (++calls > 1000) throw new InvalidOperationException("write(2) asked again and again after writing nothing");
+            return answer switch
+            {
+                "three bytes at a time" => AtomicFile.LibcWrite(fd, ref buffer, Math.Min(count, 3)),
+                "nothing" => 0,
+                "three bytes, then nothing" => calls == 1 ? AtomicFile.LibcWrite(fd, ref buffer, Math.Min(count, 3)) : 0,
+                _ => throw new ArgumentException(answer),
+            };
+        };
+    }
+
+    [Theory]
+    [InlineData("three bytes at a time", true)]
+    [InlineData("nothing", false)]
+    [InlineData("three bytes, then nothing", false)]
+    public void A_write_that_writes_less_goes_on_and_one_that_writes_nothing_fails(string answer, bool written)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = dir.Combine("save");
+        Assert.True(New(path, managed: false, path + ".bak").TryWrite(B("old"), out _));
+        var f = new AtomicFile(path, path + ".bak") { NativeWrite = FakeWrite(answer) };
+        Assert.Equal(written, f.TryWrite(B("the new save"), out var error));
+        if (written)
+        {
+            Assert.Null(error);
+            Assert.Equal("the new save", File.ReadAllText(path));
+            Assert.Equal("old", File.ReadAllText(path + ".bak"));
+        }
+        else
+        {
+            Assert.StartsWith("Input/output error", error);
+            Assert.Equal("old", File.ReadAllText(path));
+        }
+        Assert.Empty(Temps());
+    }
 }

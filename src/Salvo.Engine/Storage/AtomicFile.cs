@@ -46,6 +46,14 @@ public sealed class AtomicFile
 
     private bool UsesNative => Native.Works && !Managed;
 
+    /// <summary>write(2) as the C library's path calls it; the tests put a misbehaving one in its place.</summary>
+    internal delegate nint WriteCall(int fd, ref byte buffer, nint count);
+
+    /// <summary>The C library's own write(2).</summary>
+    internal static readonly WriteCall LibcWrite = Native.Write;
+
+    internal WriteCall NativeWrite { get; init; } = LibcWrite;
+
     /// <summary>Replaces the file with <paramref name="data"/>; false with the reason when the disk refused it.</summary>
     public bool TryWrite(ReadOnlySpan<byte> data, out string? error)
     {
@@ -105,7 +113,7 @@ public sealed class AtomicFile
     {
         if (UsesNative)
         {
-            int errno = Native.WriteNew(tempZ, data);
+            int errno = Native.WriteNew(tempZ, data, NativeWrite);
             if (errno == 0) return true;
             lastError = $"{Marshal.GetPInvokeErrorMessage(errno)}: {temp}";
             if (errno == Native.ENOENT) return false;
@@ -172,7 +180,7 @@ public sealed class AtomicFile
     // The C library's file calls, given paths as kept zero-ended UTF-8 bytes (pinned, not copied).
     private static class Native
     {
-        public const int ENOENT = 2, EINTR = 4;
+        public const int ENOENT = 2, EINTR = 4, EIO = 5;
         // Linux's values; other systems number them differently and take the managed path.
         private const int O_WRONLY = 0x1, O_CREAT = 0x40, O_EXCL = 0x80, O_CLOEXEC = 0x80000;
 
@@ -181,7 +189,7 @@ public sealed class AtomicFile
         [DllImport("libc", EntryPoint = "open", SetLastError = true)]
         private static extern int Open(byte[] path, int flags, int mode);
         [DllImport("libc", EntryPoint = "write", SetLastError = true)]
-        private static extern nint Write(int fd, ref byte buffer, nint count);
+        public static extern nint Write(int fd, ref byte buffer, nint count);
         [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
         private static extern int Fsync(int fd);
         [DllImport("libc", EntryPoint = "close", SetLastError = true)]
@@ -205,7 +213,7 @@ public sealed class AtomicFile
         }
 
         /// <summary>Creates the file (it must not exist), writes all of it and flushes it to disk; 0 or the error number.</summary>
-        public static int WriteNew(byte[] path, ReadOnlySpan<byte> data)
+        public static int WriteNew(byte[] path, ReadOnlySpan<byte> data, WriteCall write)
         {
             int fd;
             do fd = Open(path, O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC, 0b110_110_110);
@@ -215,12 +223,19 @@ public sealed class AtomicFile
             int done = 0;
             while (done < data.Length)
             {
-                nint n = Write(fd, ref MemoryMarshal.GetReference(data[done..]), data.Length - done);
+                nint n = write(fd, ref MemoryMarshal.GetReference(data[done..]), data.Length - done);
                 if (n < 0)
                 {
                     int e = Marshal.GetLastPInvokeError();
                     if (e == EINTR) continue;
                     errno = e;
+                    break;
+                }
+                // Nothing written of a non-empty rest (seen on some network and user-space file
+                // systems) would be asked again for ever: the disk refused it.
+                if (n == 0)
+                {
+                    errno = EIO;
                     break;
                 }
                 done += (int)n;
