@@ -128,12 +128,9 @@ public sealed class SpawnEnemy : GenericSingleton<SpawnEnemy>
         enemyList.Clear();
     }
 
-    // Frame times are sums of float steps: a window that ends on a frame boundary must not slip a frame.
-    private const double ClearSlack = 1e-5;
-
     protected override void LateUpdate()
     {
-        if (double.IsNaN(clearUntil) || World.Time.TimeSinceStart < clearUntil - ClearSlack) return;
+        if (double.IsNaN(clearUntil) || !World.Time.HasReached(clearUntil)) return;
         isClear = false;
         clearUntil = double.NaN;
     }
