@@ -198,4 +198,16 @@ public sealed class AtomicFileTests : IDisposable
         }
         Assert.Empty(Temps());
     }
+
+    [Fact]
+    public void Stale_temporary_files_of_the_file_go_and_everything_else_stays()
+    {
+        foreach (var name in new[] { "save", "save.bak", "save.tmp-1f", "save.tmp-bak-1f", "saved.tmp-2a", "other.tmp-3b" })
+            dir.Write(name, name);
+        AtomicFile.RemoveStaleTemps(dir.Combine("save"));
+        Assert.Equal(["other.tmp-3b", "save", "save.bak", "saved.tmp-2a"],
+            Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        // A folder not made yet is nothing to clean.
+        AtomicFile.RemoveStaleTemps(dir.Combine("none", "save"));
+    }
 }

@@ -171,7 +171,24 @@ public sealed class AtomicFile
         backupTempZ = Native.Z(backupTemp);
     }
 
-    private static void TryDelete(string path)
+    /// <summary>
+    /// Deletes the temporary files a stopped run left beside <paramref name="path"/> (a crash between
+    /// writing one and renaming it leaves it behind; the file itself is whole). Call before writing.
+    /// </summary>
+    public static void RemoveStaleTemps(string path)
+    {
+        try
+        {
+            var full = System.IO.Path.GetFullPath(path);
+            var dir = System.IO.Path.GetDirectoryName(full);
+            if (dir == null || !Directory.Exists(dir)) return;
+            foreach (var f in Directory.EnumerateFiles(dir, System.IO.Path.GetFileName(full) + TempInfix + "*")) TryDelete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Deletes a file if it can; a file that will not go is left.</summary>
+    internal static void TryDelete(string path)
     {
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
