@@ -48,6 +48,24 @@ public class CoreTimeTests
         Approx.Equal(4.6f, (float)t.RealtimeSinceStartup, 1e-4f);
     }
 
+    // Ten float steps of 0.7 s sum a little short of 7 s: the deadline still falls on the tenth frame.
+    [Theory]
+    [InlineData("scaled")]
+    [InlineData("real")]
+    public void A_deadline_is_reached_on_the_frame_it_falls_on_and_NaN_never(string clock)
+    {
+        var rig = new Rig();
+        var t = rig.World.Time;
+        t.MaximumDeltaTime = 1f;
+        Func<double, bool> reached = clock == "scaled" ? t.HasReached : t.HasReachedRealtime;
+        rig.Frames(9, 0.7);
+        Assert.False(reached(7.0));
+        rig.Frame(0.7);
+        Assert.True(t.TimeSinceStart < 7.0);
+        Assert.True(reached(7.0));
+        Assert.False(reached(double.NaN));
+    }
+
     [Fact]
     public void MaximumDeltaTime_can_be_changed()
     {

@@ -31,13 +31,11 @@ public sealed class WaitForSecondsRealtime : YieldInstruction
 /// <summary>One routine's deadline, so a cached wait can be shared. Each routine reuses its own.</summary>
 internal sealed class Deadline : YieldInstruction
 {
-    // Frame times are sums of float deltas; a wait that ends on a frame boundary must not slip a frame.
-    private const double Slack = 1e-5;
     private bool realtime;
     private double until;
     public void Set(bool realtime, double until) { this.realtime = realtime; this.until = until; }
     internal override bool IsDone(World world) =>
-        (realtime ? world.Time.RealtimeSinceStartup : world.Time.TimeSinceStart) >= until - Slack;
+        realtime ? world.Time.HasReachedRealtime(until) : world.Time.HasReached(until);
 }
 
 /// <summary>Resumes after everything of the frame, drawing included, is done.</summary>

@@ -57,6 +57,15 @@ public sealed class Time
     /// </summary>
     public double RealtimeSinceStartup => (subSteps > 1 ? subNow : clock.Now) - StartReal;
 
+    // Frame times are sums of float steps: a deadline that ends on a frame boundary must not slip a frame.
+    private const double DeadlineSlack = 1e-5;
+
+    /// <summary>Scaled time has reached <paramref name="until"/> (seconds since start); never for NaN.</summary>
+    public bool HasReached(double until) => TimeSinceStart >= until - DeadlineSlack;
+
+    /// <summary>Real time has reached <paramref name="until"/> (seconds since startup); never for NaN.</summary>
+    public bool HasReachedRealtime(double until) => RealtimeSinceStartup >= until - DeadlineSlack;
+
     /// <summary>Engine frames played; a split frame counts each of its sub-steps.</summary>
     public int FrameCount { get; private set; }
 

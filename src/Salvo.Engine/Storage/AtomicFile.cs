@@ -10,7 +10,8 @@ namespace Salvo.Engine;
 /// the backup, without a moment with no backup.
 /// The file's path strings and temporary names are made once and kept: the game saves every few
 /// seconds, and on Linux a write then makes nothing at all (the file is written through the C
-/// library with the kept names; elsewhere through a file handle, the one object a write makes).
+/// library with the kept names; elsewhere through a file handle, about half a kilobyte a write
+/// where the backup is a copy).
 /// </summary>
 public sealed class AtomicFile
 {
@@ -36,6 +37,22 @@ public sealed class AtomicFile
 
     public string Path { get; }
     public string? BackupPath { get; }
+
+    /// <summary>
+    /// Writes through a file handle and keeps the backup by a copy, as where the C library's calls
+    /// are not used; lets the tests run that path on Linux too.
+    /// </summary>
+    internal bool Managed { get; init; }
+
+    private bool UsesNative => Native.Works && !Managed;
+
+    /// <summary>write(2) as the C library's path calls it; the tests put a misbehaving one in its place.</summary>
+    internal delegate nint WriteCall(int fd, ref byte buffer, nint count);
+
+    /// <summary>The C library's own write(2).</summary>
+    internal static readonly WriteCall LibcWrite = Native.Write;
+
+    internal WriteCall NativeWrite { get; init; } = LibcWrite;
 
     /// <summary>Replaces the file with <paramref name="data"/>; false with the reason when the disk refused it.</summary>
     public bool TryWrite(ReadOnlySpan<byte> data, out string? error)
@@ -94,9 +111,9 @@ public sealed class AtomicFile
     // False (the reason in lastError) when the folder is missing; other failures throw.
     private bool WriteTemp(ReadOnlySpan<byte> data)
     {
-        if (Native.Works)
+        if (UsesNative)
         {
-            int errno = Native.WriteNew(tempZ, data);
+            int errno = Native.WriteNew(tempZ, data, NativeWrite);
             if (errno == 0) return true;
             lastError = $"{Marshal.GetPInvokeErrorMessage(errno)}: {temp}";
             if (errno == Native.ENOENT) return false;
@@ -127,7 +144,7 @@ public sealed class AtomicFile
             // The name is kept from write to write: one a failed delete left is out of the way first.
             if (File.Exists(backupTemp)) File.Delete(backupTemp);
             made = true;
-            if (!Native.TryLink(pathZ, backupTempZ))
+            if (Managed || !Native.TryLink(pathZ, backupTempZ))
             {
                 File.Copy(Path, backupTemp);
                 using var fs = new FileStream(backupTemp, FileMode.Open, FileAccess.ReadWrite);
@@ -154,7 +171,24 @@ public sealed class AtomicFile
         backupTempZ = Native.Z(backupTemp);
     }
 
-    private static void TryDelete(string path)
+    /// <summary>
+    /// Deletes the temporary files a stopped run left beside <paramref name="path"/> (a crash between
+    /// writing one and renaming it leaves it behind; the file itself is whole). Call before writing.
+    /// </summary>
+    public static void RemoveStaleTemps(string path)
+    {
+        try
+        {
+            var full = System.IO.Path.GetFullPath(path);
+            var dir = System.IO.Path.GetDirectoryName(full);
+            if (dir == null || !Directory.Exists(dir)) return;
+            foreach (var f in Directory.EnumerateFiles(dir, System.IO.Path.GetFileName(full) + TempInfix + "*")) TryDelete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Deletes a file if it can; a file that will not go is left.</summary>
+    internal static void TryDelete(string path)
     {
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -163,7 +197,7 @@ public sealed class AtomicFile
     // The C library's file calls, given paths as kept zero-ended UTF-8 bytes (pinned, not copied).
     private static class Native
     {
-        public const int ENOENT = 2, EINTR = 4;
+        public const int ENOENT = 2, EINTR = 4, EIO = 5;
         // Linux's values; other systems number them differently and take the managed path.
         private const int O_WRONLY = 0x1, O_CREAT = 0x40, O_EXCL = 0x80, O_CLOEXEC = 0x80000;
 
@@ -172,7 +206,7 @@ public sealed class AtomicFile
         [DllImport("libc", EntryPoint = "open", SetLastError = true)]
         private static extern int Open(byte[] path, int flags, int mode);
         [DllImport("libc", EntryPoint = "write", SetLastError = true)]
-        private static extern nint Write(int fd, ref byte buffer, nint count);
+        public static extern nint Write(int fd, ref byte buffer, nint count);
         [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
         private static extern int Fsync(int fd);
         [DllImport("libc", EntryPoint = "close", SetLastError = true)]
@@ -196,7 +230,7 @@ public sealed class AtomicFile
         }
 
         /// <summary>Creates the file (it must not exist), writes all of it and flushes it to disk; 0 or the error number.</summary>
-        public static int WriteNew(byte[] path, ReadOnlySpan<byte> data)
+        public static int WriteNew(byte[] path, ReadOnlySpan<byte> data, WriteCall write)
         {
             int fd;
             do fd = Open(path, O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC, 0b110_110_110);
@@ -206,12 +240,19 @@ public sealed class AtomicFile
             int done = 0;
             while (done < data.Length)
             {
-                nint n = Write(fd, ref MemoryMarshal.GetReference(data[done..]), data.Length - done);
+                nint n = write(fd, ref MemoryMarshal.GetReference(data[done..]), data.Length - done);
                 if (n < 0)
                 {
                     int e = Marshal.GetLastPInvokeError();
                     if (e == EINTR) continue;
                     errno = e;
+                    break;
+                }
+                // Nothing written of a non-empty rest (seen on some network and user-space file
+                // systems) would be asked again for ever: the disk refused it.
+                if (n == 0)
+                {
+                    errno = EIO;
                     break;
                 }
                 done += (int)n;

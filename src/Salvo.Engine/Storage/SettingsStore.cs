@@ -173,7 +173,7 @@ public sealed class SettingsStore
 
     private void Load()
     {
-        RemoveStaleTemps();
+        AtomicFile.RemoveStaleTemps(FilePath);
         if (!File.Exists(FilePath)) return;
         string text;
         try
@@ -226,23 +226,5 @@ public sealed class SettingsStore
             Log.Error($"could not move {FilePath} aside: {e.Message}");
             return null;
         }
-    }
-
-    // A crash between writing the temp file and renaming it leaves the temp behind; the real file is intact.
-    private void RemoveStaleTemps()
-    {
-        var dir = Path.GetDirectoryName(FilePath)!;
-        if (!Directory.Exists(dir)) return;
-        try
-        {
-            foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(FilePath) + AtomicFile.TempInfix + "*")) TryDelete(f);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    private static void TryDelete(string file)
-    {
-        try { File.Delete(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

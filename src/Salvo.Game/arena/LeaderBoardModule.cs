@@ -30,7 +30,6 @@ public sealed class LeaderPlayerInfo
     public cint Score;
 }
 
-/// <summary>An arena opponent: its name, score and the cannon level on each of its five firing bases.</summary>
 /// <summary>An opponent drawn but not made yet (see <see cref="LeaderBoardModule.DrawMatch"/>); kept and drawn into again.</summary>
 public sealed class MatchDraft
 {
@@ -43,6 +42,7 @@ public sealed class MatchDraft
     public MatchPlayerInfo Make(Func<int, CannonData?> cannonData) => new(ListedName ?? new string(MadeName), Score, Levels, cannonData);
 }
 
+/// <summary>An arena opponent: its name, score and the cannon level on each of its five firing bases.</summary>
 public sealed class MatchPlayerInfo
 {
     public MatchPlayerInfo(string nickname, long score, IReadOnlyList<int> cannon, Func<int, CannonData?> cannonData)

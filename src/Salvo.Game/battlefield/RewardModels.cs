@@ -227,8 +227,7 @@ public sealed class RewardBurst : Behaviour, IReusableObject
 
     protected override void Update()
     {
-        // Frame times are sums of float steps: a deadline on a frame boundary must not slip a frame.
-        if (double.IsNaN(backAt) || World.Time.TimeSinceStart < backAt - 1e-5) return;
+        if (double.IsNaN(backAt) || !World.Time.HasReached(backAt)) return;
         backAt = double.NaN;
         FieldPool.Unspawn(GameObject);
     }

@@ -37,9 +37,9 @@ public sealed class SpawnEnemy : GenericSingleton<SpawnEnemy>
     /// <summary>Seconds since the last wave.</summary>
     public float tempTime;
 
-    // When the clear's window ends, in game seconds since the start; checked after the frame's
-    // updates, where the routine it replaces woke (a breach is an event of its own: no routine
-    // and wait are made for it).
+    // When the clear's window ends, in game seconds since the start; checked in LateUpdate, after
+    // the frame's updates and tweens, so the frame on which it ends still counts as cleared (a
+    // breach is an event of its own: no routine and wait are made for it).
     private double clearUntil = double.NaN;
 
     /// <summary>Waves run once the player has learnt to put a cannon on a firing base, or is being shown it without the page.</summary>
@@ -128,12 +128,9 @@ public sealed class SpawnEnemy : GenericSingleton<SpawnEnemy>
         enemyList.Clear();
     }
 
-    // Frame times are sums of float steps: a window that ends on a frame boundary must not slip a frame.
-    private const double ClearSlack = 1e-5;
-
     protected override void LateUpdate()
     {
-        if (double.IsNaN(clearUntil) || World.Time.TimeSinceStart < clearUntil - ClearSlack) return;
+        if (double.IsNaN(clearUntil) || !World.Time.HasReached(clearUntil)) return;
         isClear = false;
         clearUntil = double.NaN;
     }

@@ -173,23 +173,7 @@ public static class CacheFile
     }
 
     /// <summary>Deletes temporary files a crash left behind beside <paramref name="file"/>.</summary>
-    public static void RemoveStaleTemps(string file)
-    {
-        try
-        {
-            var path = Path.GetFullPath(FullPath(file));
-            var dir = Path.GetDirectoryName(path);
-            if (dir == null || !Directory.Exists(dir)) return;
-            foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(path) + TempInfix + "*")) TryDelete(f);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
+    public static void RemoveStaleTemps(string file) => AtomicFile.RemoveStaleTemps(FullPath(file));
 }
 
 /// <summary>What reading a file found.</summary>

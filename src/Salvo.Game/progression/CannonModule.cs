@@ -148,9 +148,10 @@ public sealed class CannonModule : BaseModule
         Log.Info($"[CannonModule] the grid is full; a box waits for room ({heldBoxList.Count} waiting)");
     }
 
-    /// <summary>Puts the oldest waiting box on a free base, when there is one; true when it did.</summary>
+    // The skipped-box line was said and no box has found a place since.
     private bool skipLogged;
 
+    /// <summary>Puts the oldest waiting box on a free base, when there is one; true when it did.</summary>
     private bool PlaceHeldBox()
     {
         var field = Field;
@@ -241,6 +242,7 @@ public sealed class CannonModule : BaseModule
         foreach (var entry in saved["RestCannonList"].OptArray()) restCannonList.Add(entry.OptInt(0));
         foreach (var entry in saved["WeaponCannonList"].OptArray()) weaponCannonList.Add(entry.OptInt(0));
         heldBoxList.Clear();
+        skipLogged = false;
         foreach (var entry in saved["HeldBoxList"].OptArray())
         {
             int kind = entry.OptInt(0);
