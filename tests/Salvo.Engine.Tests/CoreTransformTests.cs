@@ -89,6 +89,62 @@ public class CoreTransformTests
         Approx.Equal(V(9, 2, 0), c.Transform.Position);
     }
 
+    // The world matrix made from scratch from the local poses, the way a fresh transform makes it.
+    private static Matrix4x4 FromScratch(Transform t)
+    {
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        return t.Parent == null ? local : local * FromScratch(t.Parent);
+    }
+
+    // seed, how often a step reads a pose (1 in n), and whether reads go to leaves only (so inner
+    // transforms are refreshed only through their descendants).
+    public static TheoryData<int, int, bool> TreeWalkCases => new()
+    {
+        { 1, 1, false },
+        { 2, 3, false },
+        { 3, 3, true },
+        { 4, 7, true },
+        { 5, 2, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(TreeWalkCases))]
+    public void World_poses_stay_current_through_moves_reparenting_and_sparse_reads(int seed, int readEvery, bool leavesOnly)
+    {
+        var r = new Rig();
+        var rnd = new System.Random(seed);
+        var nodes = new List<Transform>();
+        for (int i = 0; i < 14; i++)
+        {
+            var parent = i == 0 || rnd.Next(5) == 0 ? null : nodes[rnd.Next(nodes.Count)].GameObject;
+            nodes.Add(r.Make("n" + i, parent).Transform);
+        }
+        float F() => (float)(rnd.NextDouble() * 4 - 2);
+        for (int step = 0; step < 3000; step++)
+        {
+            var t = nodes[rnd.Next(nodes.Count)];
+            switch (rnd.Next(6))
+            {
+                case 0: t.LocalPosition = V(F(), F(), F()); break;
+                case 1: t.LocalEulerAngles = V(F() * 90, F() * 90, F() * 90); break;
+                case 2: t.LocalScale = V(1 + F() / 4, 1 + F() / 4, 1 + F() / 4); break;
+                case 3: t.Position = V(F(), F(), F()); break;
+                case 4:
+                    var p = nodes[rnd.Next(nodes.Count)];
+                    bool cycle = false;
+                    for (var a = p; a != null; a = a.Parent) cycle |= a == t;
+                    if (!cycle) t.SetParent(rnd.Next(4) == 0 ? null : p, rnd.Next(2) == 0);
+                    break;
+                default: break;
+            }
+            if (rnd.Next(readEvery) != 0) continue;
+            var read = nodes[rnd.Next(nodes.Count)];
+            if (leavesOnly && read.ChildCount > 0) continue;
+            Assert.Equal(FromScratch(read), read.LocalToWorldMatrix);
+        }
+        foreach (var n in nodes) Assert.Equal(FromScratch(n), n.LocalToWorldMatrix);
+    }
+
     public static TheoryData<bool> Stays => new() { true, false };
 
     [Theory]

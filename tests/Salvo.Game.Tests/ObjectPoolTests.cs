@@ -230,6 +230,48 @@ public sealed class ObjectPoolTests
         Assert.Empty(f.Pool.AllPools);
     }
 
+    // seed, spawn weight (against returns, outside switches and destructions): the pool must hand out
+    // what a plain search of its instances would (the newest alive one switched off), however they
+    // were switched off, with well over 64 instances.
+    public static TheoryData<int, int> ReuseCases => new()
+    {
+        { 1, 3 },
+        { 2, 6 },
+        { 3, 4 },
+        { 4, 10 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReuseCases))]
+    public void SpawnTakesTheNewestIdleInstanceWhateverSwitchedItOff(int seed, int spawnWeight)
+    {
+        using var f = new PoolFixture();
+        f.Template("Field/Enemy");
+        var rnd = new Random(seed);
+        var model = new List<GameObject> { f.Spawn("Enemy") };
+        var sub = f.Pool.AllPools["Enemy"];
+        for (int step = 0; step < 4000; step++)
+        {
+            int op = rnd.Next(spawnWeight + 4);
+            var some = model[rnd.Next(model.Count)];
+            if (op >= 4 || model.Count == 0)
+            {
+                model.RemoveAll(g => !g);
+                var expected = model.LastOrDefault(g => !g.ActiveSelf);
+                var got = f.Spawn("Enemy");
+                if (expected != null) Assert.Same(expected, got);
+                else { Assert.DoesNotContain(got, model); model.Add(got); }
+                Assert.Equal(model, sub.Instances);
+            }
+            else if (op == 0) f.Pool.Unspawn(some);
+            else if (op == 1) some.SetActive(false);
+            else if (op == 2) some.SetActive(rnd.Next(2) == 0);
+            else if (rnd.Next(8) == 0) GameObject.DestroyImmediate(some);
+            if (model.Count(g => g) == 0) model.Add(f.Spawn("Enemy"));
+        }
+        Assert.True(model.Count > 64, $"only {model.Count} instances");
+    }
+
     [Fact]
     public void AnInstanceDestroyedWithItsSceneIsNeverHandedOut()
     {

@@ -1,5 +1,11 @@
 namespace Salvo.Engine;
 
+/// <summary>Hears an object's own active flag change, or its destruction.</summary>
+public interface IActiveSelfListener
+{
+    void ActiveSelfChanged(GameObject go);
+}
+
 /// <summary>An object of a scene: a name, a tag, a layer, a transform and its components.</summary>
 public sealed class GameObject
 {
@@ -53,7 +59,11 @@ public sealed class GameObject
         if (activeSelf == value || IsDestroyed) return;
         activeSelf = value;
         RefreshActive();
+        ActiveSelfListener?.ActiveSelfChanged(this);
     }
+
+    /// <summary>Told when <see cref="ActiveSelf"/> changes and when the object is destroyed (a pool keeps its idle instances by it).</summary>
+    public IActiveSelfListener? ActiveSelfListener { get; set; }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
@@ -207,6 +217,7 @@ public sealed class GameObject
             }
         }
         IsDestroyed = true;
+        ActiveSelfListener?.ActiveSelfChanged(this);
         for (int i = components.Count - 1; i >= 0; i--) DetachComponent(components[i]);
         if (t.Parent != null) t.Parent.DetachChildForDestroy(t);
         else World.Objects.RemoveRoot(this);

@@ -13,6 +13,9 @@ public class Transform : Component
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool dirty = true;
+    // Set when a child refreshes its pose; until then every child is still dirty and a new mark need
+    // not visit them (a moved bullet or enemy has children that nothing reads in a headless step).
+    private bool childRefreshed;
     // The inverse of the world matrix, made when first asked for after a change: every enemy steps by
     // setting its world position under a holder that never moves, and inverted that holder each time.
     private Matrix4x4 worldToLocal = Matrix4x4.Identity;
@@ -160,11 +163,14 @@ public class Transform : Component
 
     internal void DetachChildForDestroy(Transform child) => children.Remove(child);
 
-    // A clean transform always has clean ancestors, so a dirty one already has dirty descendants.
+    // A clean transform always has clean ancestors, so a dirty one already has dirty descendants; and a
+    // clean child always has its parent's childRefreshed set, so without it every child is dirty already.
     private void MarkDirty()
     {
         if (dirty) return;
         dirty = true;
+        if (!childRefreshed) return;
+        childRefreshed = false;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
@@ -173,7 +179,12 @@ public class Transform : Component
         if (!dirty) return;
         var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
         if (parent == null) { localToWorld = local; worldRotation = localRotation; }
-        else { localToWorld = local * parent.LocalToWorldMatrix; worldRotation = Quaternion.Normalize(parent.Rotation * localRotation); }
+        else
+        {
+            localToWorld = local * parent.LocalToWorldMatrix;
+            worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+            parent.childRefreshed = true;
+        }
         dirty = false;
         version++;
     }

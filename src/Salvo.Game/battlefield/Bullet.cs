@@ -36,6 +36,7 @@ public sealed class Bullet : Behaviour, IReusableObject
     {
         collisionNum = 0;
         traEffect?.Clear();
+        trailShown = -1;
         if (rd != null) rd.Velocity = Transform.Forward * Speed;
         FieldAudio.Play(FieldAudio.Shoot);
     }
@@ -44,6 +45,10 @@ public sealed class Bullet : Behaviour, IReusableObject
     {
         if (rd != null) rd.Velocity = Vector3.Zero;
     }
+
+    // What the trail was last told (1 shown, 0 hidden, -1 not yet since the spawn), so a frame without
+    // a change leaves the trail's object unread.
+    private int trailShown = -1;
 
     protected override void Update()
     {
@@ -56,7 +61,12 @@ public sealed class Bullet : Behaviour, IReusableObject
             FieldPool.Unspawn(GameObject);
             return;
         }
-        if (traEffect != null) traEffect.Visible = client != null && client.Game.DoubleSpeedTime > 0f;
+        int shown = client != null && client.Game.DoubleSpeedTime > 0f ? 1 : 0;
+        if (shown != trailShown && traEffect != null)
+        {
+            traEffect.Visible = shown == 1;
+            trailShown = shown;
+        }
         if (rd != null && rd.Velocity.Length() < MinSpeed) FieldPool.Unspawn(GameObject);
     }
 

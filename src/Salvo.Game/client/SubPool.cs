@@ -39,27 +39,80 @@ public sealed class SubPool
 
     private GameObject Take(Transform? parent)
     {
-        // One pass: instances that went with their scene are gone for good (never handed out), and the
-        // newest idle one is taken.
-        GameObject? go = null;
-        int w = 0;
-        for (int r = 0; r < goList.Count; r++)
-        {
-            var g = goList[r];
-            if (!g) continue;
-            if (!g.ActiveSelf) go = g;
-            if (w != r) goList[w] = g;
-            w++;
-        }
-        if (w < goList.Count) goList.RemoveRange(w, goList.Count - w);
-        if (go == null)
+        // Instances that went with their scene are gone for good (never handed out); the newest idle
+        // one is taken. The idle ones are kept as bits by position, so a spawn reads no other instance.
+        if (gone > 0) Compact();
+        int i = NewestIdle();
+        GameObject go;
+        if (i >= 0) go = goList[i];
+        else
         {
             go = goPrefab(null) ?? throw new InvalidOperationException($"template of {Name} built nothing");
+            Watch(go, goList.Count);
             goList.Add(go);
         }
         go.SetActive(true);
         go.Transform.SetParent(parent);
         return go;
+    }
+
+    // Bit i is set while instance i is alive and switched off itself.
+    private ulong[] idle = new ulong[1];
+    // Instances destroyed since the last compaction.
+    private int gone;
+
+    private sealed class Watcher(SubPool pool, int index) : IActiveSelfListener
+    {
+        public int Index = index;
+        public void ActiveSelfChanged(GameObject go) => pool.Changed(go, Index);
+    }
+
+    private void Watch(GameObject go, int index)
+    {
+        go.ActiveSelfListener = new Watcher(this, index);
+        SetIdle(index, !go.IsDestroyed && !go.ActiveSelf);
+    }
+
+    private void Changed(GameObject go, int index)
+    {
+        if ((uint)index >= (uint)goList.Count || !ReferenceEquals(goList[index], go)) return;
+        if (go.IsDestroyed) gone++;
+        SetIdle(index, !go.IsDestroyed && !go.ActiveSelf);
+    }
+
+    private void SetIdle(int index, bool value)
+    {
+        int word = index >> 6;
+        if (word >= idle.Length) Array.Resize(ref idle, Math.Max(idle.Length * 2, word + 1));
+        if (value) idle[word] |= 1UL << index;
+        else idle[word] &= ~(1UL << index);
+    }
+
+    private int NewestIdle()
+    {
+        for (int word = Math.Min(idle.Length, (goList.Count + 63) >> 6) - 1; word >= 0; word--)
+            if (idle[word] != 0) return (word << 6) + 63 - System.Numerics.BitOperations.LeadingZeroCount(idle[word]);
+        return -1;
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < goList.Count; r++)
+        {
+            var g = goList[r];
+            if (!g) continue;
+            if (w != r) goList[w] = g;
+            w++;
+        }
+        if (w < goList.Count) goList.RemoveRange(w, goList.Count - w);
+        Array.Clear(idle);
+        for (int i = 0; i < goList.Count; i++)
+        {
+            if (goList[i].ActiveSelfListener is Watcher watcher) watcher.Index = i;
+            SetIdle(i, !goList[i].ActiveSelf);
+        }
+        gone = 0;
     }
 
     private GameObject Place(GameObject go, Vector3 position, Quaternion rotation)
@@ -97,7 +150,11 @@ public sealed class SubPool
     public void Clear()
     {
         UnSpawnAll();
+        foreach (var go in goList)
+            if (go.ActiveSelfListener is Watcher) go.ActiveSelfListener = null;
         goList.Clear();
+        Array.Clear(idle);
+        gone = 0;
     }
 
     // Reused component lists (a hook may spawn or return other objects, so one list per nesting level).
