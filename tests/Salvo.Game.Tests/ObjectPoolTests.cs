@@ -11,6 +11,21 @@ internal sealed class PoolHook : Behaviour, IReusableObject
     public void OnUnSpawn() => Journal.Add($"unspawn active={GameObject.ActiveSelf}");
 }
 
+/// <summary>Once armed, spawns one more of its own kind when it is switched on.</summary>
+internal sealed class SpawnsWhenEnabled : Behaviour
+{
+    public static ObjectPool? Pool;
+    public static GameObject? Spawned;
+
+    protected override void OnEnable()
+    {
+        var pool = Pool;
+        if (pool == null) return;
+        Pool = null;
+        Spawned = pool.Spawn("Enemy", null, Vector3.Zero, Quaternion.Identity);
+    }
+}
+
 internal sealed class ThrowingHook : Behaviour, IReusableObject
 {
     public void OnSpawn() => throw new InvalidOperationException("hook failed " + GameObject.Name);
@@ -270,6 +285,28 @@ public sealed class ObjectPoolTests
             if (model.Count(g => g) == 0) model.Add(f.Spawn("Enemy"));
         }
         Assert.True(model.Count > 64, $"only {model.Count} instances");
+    }
+
+    [Fact]
+    public void AnInstanceSwitchedOnIsTakenBeforeItsOwnHooksSpawnTheSameKind()
+    {
+        using var f = new PoolFixture();
+        f.Template("Field/Enemy");
+        var older = f.Spawn("Enemy");
+        var newest = f.Spawn("Enemy");
+        newest.AddComponent<SpawnsWhenEnabled>();
+        f.Pool.Unspawn(older);
+        f.Pool.Unspawn(newest);
+        try
+        {
+            SpawnsWhenEnabled.Pool = f.Pool;
+            var got = f.Spawn("Enemy");
+            Assert.Same(newest, got);
+            // The hook ran while the newest was being switched on: it must get the other one, not the same twice.
+            Assert.Same(older, SpawnsWhenEnabled.Spawned);
+            Assert.True(older.ActiveSelf && newest.ActiveSelf);
+        }
+        finally { SpawnsWhenEnabled.Pool = null; SpawnsWhenEnabled.Spawned = null; }
     }
 
     [Fact]

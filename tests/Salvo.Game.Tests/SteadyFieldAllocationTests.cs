@@ -100,7 +100,6 @@ public sealed class SteadyFieldAllocationTests
         return save;
     }
 
-    // The resting grid's levels in one number: it changes when a cannon lands or two merge.
     /// <summary>How many objects the scene's pool holds; it grows when the field needs more at once than ever before.</summary>
     private static int Pooled()
     {
@@ -109,6 +108,7 @@ public sealed class SteadyFieldAllocationTests
         return n;
     }
 
+    // The resting grid's levels in one number: it changes when a cannon lands or two merge.
     private static int Grid(Client client)
     {
         int sum = 0;

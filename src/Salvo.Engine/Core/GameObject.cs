@@ -58,11 +58,16 @@ public sealed class GameObject
     {
         if (activeSelf == value || IsDestroyed) return;
         activeSelf = value;
-        RefreshActive();
+        // Told before the enable and disable hooks run, so a hook that spawns from the same pool
+        // already sees this object as taken (or as idle).
         ActiveSelfListener?.ActiveSelfChanged(this);
+        RefreshActive();
     }
 
-    /// <summary>Told when <see cref="ActiveSelf"/> changes and when the object is destroyed (a pool keeps its idle instances by it).</summary>
+    /// <summary>
+    /// Told when <see cref="ActiveSelf"/> changes and when the object is destroyed (a pool keeps its
+    /// idle instances by it). It belongs to the pool that made the object: setting another unhooks the pool.
+    /// </summary>
     public IActiveSelfListener? ActiveSelfListener { get; set; }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
