@@ -236,11 +236,11 @@ $PLAY
 "rank 3" starts past its rank's kills, so the rank page opens and stays open over the field
 (both saves have signed in that morning, so the sign-in page does not sit over the board).
 The game saves on a 5 s timer when the save's text changed (the text is written into a kept
-buffer and compared there, so a check that finds nothing changed makes nothing; a save makes about
-a kilobyte of file-system objects). Kills, coins and the counters they change allocate nothing;
-what is left comes from events of their own timers (reward boxes and their save, an arena offer,
-a breach clearing the field, the alive stamp) and from enemy life labels showing an amount for the
-first time.
+buffer and compared there, so a check that finds nothing changed makes nothing; on Linux the file
+is written through the C library under kept names, so a save makes nothing either). Kills, coins,
+saves, arena offers, warning flashes and breaches allocate nothing; what is left comes from events
+of their own timers (a diamond kill's tip, a UFO's flight, a box landing its cannon, a breach bigger
+than any before growing the pool, the alive stamp's new number).
 
 Load sweep: the field kept at a fixed load (enemies too tough to die, walked back up the lane;
 cannons topped up to the bullet count, each new bullet moved to a random point of its flight as
@@ -267,8 +267,8 @@ Engine frame (\`Salvo.Benchmarks --quick\`, 2 000 objects, 300 colliders, 200 tw
 
 The \`fastforward\` lines above: an idle game hour (ten minutes at 1/60 s) played headless from
 the rank-3 and rank-30 saves at each fixed step; a step above 1/4 s is played as sub-steps.
-The target is kills per game hour within 5 % between steps (not met at every step: the rank-3
-field is 4–8 % off at some). In those lines the process has
+The target is kills per game hour within 5 % between steps; one seed's hour moves by a few per
+cent either way, so the tests compare sums over several seeds. In those lines the process has
 already played the runs above it, so the runtime has compiled the game's code; "then" is the next
 hour in the same game. From fresh processes (\`--fast-forward rank3 1\`, \`--fast-forward rank30 1\`),
 the first hour includes the runtime's compiling (hot code runs unoptimised until the runtime's one
