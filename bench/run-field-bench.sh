@@ -240,7 +240,8 @@ buffer and compared there, so a check that finds nothing changed makes nothing; 
 is written through the C library under kept names, so a save makes nothing either). Kills, coins,
 saves, arena offers, warning flashes and breaches allocate nothing; what is left comes from events
 of their own timers (a diamond kill's tip, a UFO's flight, a box landing its cannon, a breach bigger
-than any before growing the pool, the alive stamp's new number).
+than any before growing the pool, the alive stamp's new number); the bytes counted in save frames
+are such an event saving the game in its own frame.
 
 Load sweep: the field kept at a fixed load (enemies too tough to die, walked back up the lane;
 cannons topped up to the bullet count, each new bullet moved to a random point of its flight as
